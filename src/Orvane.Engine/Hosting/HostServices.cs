@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Orvane.Engine;
+
+/// <summary>Facts about the host the app may ask for: screen size, whether a window exists.</summary>
+public static class HostServices
+{
+    public static bool HasWindow { get; private set; }
+    public static Vector2 ScreenSize => World.Current.GetOrAddSystem<InputSystem>().State.ScreenSize;
+
+    /// <summary>Asks the host to close (the window host ends its loop and runs the quit path).</summary>
+    public static void RequestQuit() => QuitRequested = true;
+    public static bool QuitRequested { get; internal set; }
+
+    internal static void Configure(World world, Vector2 screen, bool hasWindow)
+    {
+        HasWindow = hasWindow;
+        QuitRequested = false;
+        world.GetOrAddSystem<InputSystem>().State.ScreenSize = screen;
+    }
+}
