@@ -6,15 +6,30 @@ namespace Orvane.Engine;
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
-    byte[] pixels;
+    byte[]? cpuPixels;
 
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive.");
         Width = width;
         Height = height;
-        pixels = new byte[width * height * 4];
+        cpuPixels = new byte[width * height * 4];
     }
+
+    /// <summary>A texture whose content lives only on the GPU (the colour result of a render texture).</summary>
+    internal Texture2D(RenderTexture target)
+    {
+        Width = target.Width;
+        Height = target.Height;
+        RenderTarget = target;
+        Name = target.Name;
+    }
+
+    /// <summary>Set when this texture shows a render texture's colour result; its CPU pixels are unused.</summary>
+    public RenderTexture? RenderTarget { get; }
+
+    // Allocated on first use so GPU-only textures cost no CPU memory.
+    byte[] pixels => cpuPixels ??= new byte[Width * Height * 4];
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -95,7 +110,7 @@ public sealed class Texture2D : EngineObject
     {
         Width = width;
         Height = height;
-        pixels = new byte[width * height * 4];
+        cpuPixels = new byte[width * height * 4];
         Version++;
     }
 

@@ -1,0 +1,42 @@
+namespace Orvane.App;
+
+/// <summary>What the app was started with: command line first, then environment.</summary>
+public sealed record AppOptions
+{
+    public string? BackendUrl { get; init; }
+    public string? DataFolder { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrames { get; init; } = 60;
+    public string? LaunchLink { get; init; }
+
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions
+        {
+            BackendUrl = Environment.GetEnvironmentVariable("ORVANE_BACKEND"),
+            DataFolder = Environment.GetEnvironmentVariable("ORVANE_DATA"),
+        };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            o = args[i] switch
+            {
+                "--backend" => o with { BackendUrl = Next() },
+                "--data" => o with { DataFolder = Next() },
+                "--screenshot" => o with { ScreenshotPath = Next() },
+                "--frames" => o with { ScreenshotFrames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture) },
+                var a when a.StartsWith("orvane://", StringComparison.Ordinal) || a.StartsWith("https://", StringComparison.Ordinal)
+                    => o with { LaunchLink = a },
+                var a => throw new ArgumentException($"unknown option {a}"),
+            };
+        }
+        return o;
+    }
+
+    public const string Usage = """
+        usage: orvane [--backend URL] [--data DIR] [--screenshot PATH [--frames N]] [link]
+          --backend URL      use a remote backend (default: start one embedded on loopback)
+          --data DIR         where the app keeps its files (default: the user's data folder)
+          --screenshot PATH  save a PNG of the window after N frames (default 60), then quit
+        """;
+}

@@ -1,0 +1,17 @@
+namespace Orvane.App;
+
+/// <summary>The static registry of the signed-in user's cached data and of the asset caches.</summary>
+public static partial class NPCs
+{
+    public static UserDataList? userData;
+    public static bool NPCsCatalogLoaded;
+    public static bool NPCsUserMovesLoaded;
+    public static bool NPCsUserCustomHeadChecked;
+
+    /// <summary>Back to a freshly started process (tests).</summary>
+    internal static void Reset()
+    {
+        userData = null;
+        NPCsCatalogLoaded = NPCsUserMovesLoaded = NPCsUserCustomHeadChecked = false;
+    }
+}

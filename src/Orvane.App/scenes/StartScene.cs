@@ -1,0 +1,34 @@
+using Orvane.Engine;
+using Orvane.Engine.UI;
+
+namespace Orvane.App;
+
+/// <summary>
+/// The start scene "MVPStart": the services' launcher and cover, the authentication wrapper and bridge,
+/// the home canvas, the dialogs and the music player.
+/// </summary>
+public static class StartScene
+{
+    public static void Register(World world) => world.Scenes.Register(Game.mainScene, () => Build(world));
+
+    static void Build(World world)
+    {
+        var templates = AppTemplates.For(world);
+
+        new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
+        new SceneObject("FirebaseManager").AddComponent<FirebaseManager>();
+
+        HomeCanvas.Build();
+        var cover = CoverScreen.Build();
+        Dialogs.Build();
+        MusicPlayer.Build();
+
+        var launcher = new SceneObject("ServicesLauncher").AddComponent<ServicesLauncher>();
+        launcher.coverScreen = cover;
+        launcher.MixPanelManagerPrefab = templates.MixPanelManager;
+        launcher.AWSGameServerManagerPrefab = templates.ManageAWS;
+        launcher.AddressableManagerPrefab = templates.AddressableManager;
+        launcher.VoiceChatPrefab = templates.VoiceChat;
+        launcher.UserManagerPrefab = templates.UserManager;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Reflection;
+
+namespace Orvane.App;
+
+/// <summary>
+/// The app's process-wide state in one place, so a test can start an app from nothing: every singleton's
+/// instance, the start-up flag and the registries.
+/// </summary>
+internal static class AppStatics
+{
+    public static void ResetAll()
+    {
+        foreach (var type in typeof(AppStatics).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.IsGenericTypeDefinition) continue;
+            for (var b = type.BaseType; b is not null; b = b.BaseType)
+            {
+                if (!b.IsGenericType) continue;
+                var def = b.GetGenericTypeDefinition();
+                if (def != typeof(ServiceSingleton<>) && def != typeof(SceneSingleton<>)) continue;
+                b.GetMethod("ResetInstance", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
+                break;
+            }
+        }
+        ServicesLauncher.ResetForTests();
+        NPCs.Reset();
+        Game.VersionOverride = null;
+        DeepLinkSession.LaunchLink = null;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Reflection;
+using Orvane.Engine;
+
+namespace Orvane.App;
+
+/// <summary>App-wide configuration, the sign-in state, the platform tests and the shortcuts to the services.</summary>
+public static class Game
+{
+    public static readonly string mainScene = "MVPStart";
+    public static readonly string venueScene = "MVPOrvaneCity";
+    public static readonly string avatarCustomId = "Custom";
+    public static readonly int voiceFrameSize = 5000;
+    public static readonly int voiceDefaultFreq = 16000;
+    public static readonly float voiceResampleFreq = 8000f;
+
+    /// <summary>The app's own version, as the build stamps it.</summary>
+    public static string AppCurrentVersion => VersionOverride ?? BuildVersion;
+
+    /// <summary>Lets tests run the version check against other own versions.</summary>
+    internal static string? VersionOverride { get; set; }
+
+    static readonly string BuildVersion =
+        typeof(Game).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(Game).Assembly.GetName().Version?.ToString(3) ?? "";
+
+    public static bool isSignedIn => firebase.Exists() && firebase.auth is { CurrentUser: not null };
+    public static bool isSignedUp => isSignedIn && firebase!.isFirstTime;
+    public static IdentityUser? LoggedUser => isSignedIn ? firebase!.auth!.CurrentUser : null;
+    public static string playerId => LoggedUser?.UserId ?? "";
+
+    public static string AppLatestVersion => NPCs.userData?.appversion ?? "";
+
+    /// <summary>Whether the published version is newer than this one (see the rules in the body).</summary>
+    public static bool IsOldVersion
+    {
+        get
+        {
+            var latest = AppLatestVersion;
+            var own = AppCurrentVersion;
+            if (string.IsNullOrEmpty(latest) || string.IsNullOrEmpty(own)) return false;
+            if (decimal.TryParse(own, NumberStyles.Number, CultureInfo.InvariantCulture, out var o) &&
+                decimal.TryParse(latest, NumberStyles.Number, CultureInfo.InvariantCulture, out var l))
+                return o < l;
+            return !string.Equals(own, latest, StringComparison.Ordinal);
+        }
+    }
+
+    // A desktop build takes the editor's road: the same content folder as the phone build it mirrors.
+    public static bool isAndroid => false;
+    public static bool isIOS => false;
+    public static bool isEditor => true;
+    public static string buildTarget => isAndroid || isEditor ? "Android" : "iOS";
+
+    public static FirebaseWrapper? firebase => FirebaseWrapper.instance;
+    public static FirebaseManager? authentication => FirebaseManager.instance;
+    public static ManageAWS? Server => ManageAWS.instance;
+    public static AvatarAWSInterface? ServerAPI => AvatarAWSInterface.instance;
+    public static AddressableManager? RemoteAssets => AddressableManager.instance;
+    public static MixPanelManager? Track => MixPanelManager.instance;
+
+    public static bool isCustomAvatar(string id)
+        => !string.IsNullOrEmpty(id) && id.ToLowerInvariant().Contains(avatarCustomId.ToLowerInvariant(), StringComparison.Ordinal);
+
+    /// <summary>The standard message dialog with a title and a text.</summary>
+    public static void Show(string title, string description)
+    {
+        if (UserMessage.instance.Exists()) UserMessage.instance.Show(title, description);
+        else Log.Info($"{title}: {description}");
+    }
+
+    /// <summary>The share dialog with the texts, the link and its QR code.</summary>
+    public static void Share(string title, string description, string link)
+    {
+        if (ShareLink.instance.Exists()) ShareLink.instance.Show(title, description, link);
+        else Show(title, description + "\n" + link);
+    }
+}

@@ -1,0 +1,22 @@
+namespace Orvane.Engine;
+
+/// <summary>How <see cref="WindowHost"/> opens its window.</summary>
+public sealed class WindowHostOptions
+{
+    public string Title { get; set; } = "Orvane";
+    /// <summary>Initial client size in pixels; portrait like a phone by default.</summary>
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool Resizable { get; set; } = true;
+    /// <summary>4× multisampling for smoother 3D edges.</summary>
+    public bool Msaa { get; set; } = true;
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Behind everything when no camera clears the screen.</summary>
+    public Color ClearColor { get; set; } = Color.FromHex("#101218");
+    /// <summary>Open the sound device; without one (or when false) audio runs silently with the same timing.</summary>
+    public bool Audio { get; set; } = true;
+
+    /// <summary>When set, a PNG of the window is saved after <see cref="ScreenshotFrames"/> frames and the host quits.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotFrames { get; set; } = 60;
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace Orvane.Engine.Rendering;
+
+/// <summary>
+/// Draws the world's cameras: off-screen cameras first (so the UI can show their pictures the same frame),
+/// then screen cameras by depth. Opaque parts go first, then transparent ones far to near.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.6f));
+
+    readonly GpuResources gpu;
+    readonly LitShader shader = new();
+    RL.Material material;
+    readonly List<DrawItem> draws = new();
+    readonly List<(DrawItem item, float distance)> transparent = new();
+
+    public RaylibRenderer(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+    }
+
+    public void RenderWorld(World world, int screenWidth, int screenHeight, Color screenClear)
+    {
+        var scene = RenderScene.Of(world);
+        draws.Clear();
+        foreach (var r in scene.Renderables.ToArray()) r.CollectDraws(draws);
+        ApplyLights(scene);
+
+        var cameras = scene.CamerasByDepth();
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture is not { } rt) continue;
+            if (gpu.Target(rt, clearNew: false) is not { } target) continue;
+            Raylib.BeginTextureMode(target);
+            DrawCamera(cam, rt.Width, rt.Height);
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.ClearBackground(ToRaylib(screenClear));
+        foreach (var cam in cameras)
+            if (cam.TargetTexture is null) DrawCamera(cam, screenWidth, screenHeight);
+    }
+
+    void ApplyLights(RenderScene scene)
+    {
+        Light? key = null;
+        var ambient = Vector3.Zero;
+        bool anyAmbient = false;
+        foreach (var l in scene.Lights)
+        {
+            if (l.Type == LightType.Directional) key ??= l;
+            else
+            {
+                ambient += Rgb(l.Color) * l.Intensity;
+                anyAmbient = true;
+            }
+        }
+        bool none = scene.Lights.Count == 0;
+        var direction = key is not null ? key.Transform.Forward : DefaultLightDirection;
+        var color = key is not null ? Rgb(key.Color) * key.Intensity : none ? new Vector3(0.75f) : Vector3.Zero;
+        if (!anyAmbient) ambient = new Vector3(none ? 0.4f : 0.3f);
+        shader.SetLight(AxisConversion.Direction(Vector3.Normalize(direction)), color, ambient);
+    }
+
+    void DrawCamera(Camera cam, int width, int height)
+    {
+        switch (cam.ClearFlags)
+        {
+            case CameraClear.SolidColor:
+                Raylib.ClearBackground(ToRaylib(cam.ClearColor));
+                break;
+            case CameraClear.DepthOnly:
+                if (!GlDepthClear.TryClear()) Raylib.ClearBackground(ToRaylib(cam.ClearColor));
+                break;
+        }
+        if (draws.Count == 0 || width <= 0 || height <= 0) return;
+
+        float near = MathF.Max(1e-4f, cam.NearClip);
+        float far = MathF.Max(near * 1.001f, cam.FarClip);
+        var position = cam.Transform.Position;
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(AxisConversion.Perspective(cam.FieldOfView, width / (float)height, near, far));
+        Rlgl.SetMatrixModelView(AxisConversion.View(position, cam.Transform.Rotation));
+
+        transparent.Clear();
+        foreach (var d in draws)
+        {
+            if (d.Material.Transparent || d.Material.Color.A < 0.999f)
+                transparent.Add((d, Vector3.DistanceSquared(d.LocalToWorld.Translation, position)));
+            else DrawPart(d);
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (d, _) in transparent) DrawPart(d);
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+    }
+
+    void DrawPart(DrawItem d)
+    {
+        if (gpu.MeshPart(d.Mesh, d.SubMesh) is not { } part) return;
+        var m = d.Material;
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = m.MainTexture is { } tex ? gpu.Texture(tex, mayCreateTarget: false) : GpuResources.WhiteTexture;
+        map->Color = ToRaylib(m.Color);
+        shader.SetSurface(m.Lit, AxisConversion.FlipV(m.MainTexture));
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(part, material, AxisConversion.Model(d.LocalToWorld));
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    public static RL.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        // UnloadMaterial would also unload whatever texture the map last pointed at; free just the maps.
+        Raylib.MemFree(material.Maps);
+        material.Maps = null;
+        shader.Dispose();
+    }
+}

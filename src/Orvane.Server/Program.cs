@@ -1,0 +1,1 @@
+return await Orvane.Server.Host.OrvaneServerHost.RunCliAsync(args);

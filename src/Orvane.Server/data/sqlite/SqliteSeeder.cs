@@ -1,0 +1,77 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Orvane.Server.Data.Sqlite;
+
+/// <summary>Writes the seed into an empty database, in one transaction; a seeded database is never touched again.</summary>
+static class SqliteSeeder
+{
+    public static async Task SeedIfEmptyAsync(SqliteDatabase db, SeedData seed, ILogger logger)
+    {
+        await using var c = await db.OpenAsync();
+        await using var tx = c.BeginWrite();
+        if (await c.ScalarAsync<string>("SELECT value FROM settings_kv WHERE key = 'seeded';", tx) is not null)
+            return;
+
+        var position = 0;
+        foreach (var s in seed.Concerts)
+            await c.ExecAsync(
+                "INSERT INTO concerts (id, position, name, description, start_utc, start_offset, max, tier_id, price, type, photo, image, video, asset_id, free, min_rooms) " +
+                "VALUES ($id, $pos, $n, $d, $su, $so, $max, $tier, $price, $type, $photo, $image, $video, $asset, $free, $rooms);", tx,
+                ("$id", s.Id), ("$pos", position++), ("$n", s.Name), ("$d", s.Description), ("$su", s.AbsoluteStart?.Iso()),
+                ("$so", s.AbsoluteStart is null ? (long)Math.Round((s.StartInMinutes ?? 0) * 60) : null),
+                ("$max", s.Max), ("$tier", s.TierId), ("$price", s.Price), ("$type", s.Type), ("$photo", s.Photo), ("$image", s.Image),
+                ("$video", s.Video), ("$asset", s.AssetId), ("$free", s.Free ? 1 : 0), ("$rooms", Math.Max(1, s.MinRooms)));
+
+        position = 0;
+        foreach (var ch in seed.Channels)
+            await c.ExecAsync("INSERT INTO channels (id, position, channel_type, name, tag_line, is_featured) VALUES ($id, $pos, $t, $n, $tl, $f);", tx,
+                ("$id", ch.Id), ("$pos", position++), ("$t", ch.ChannelType), ("$n", ch.Name), ("$tl", ch.TagLine), ("$f", ch.IsFeatured ? 1 : 0));
+
+        position = 0;
+        foreach (var m in seed.Moves)
+            await c.ExecAsync("INSERT INTO moves (id, position, price) VALUES ($id, $pos, $p);", tx, ("$id", m.Id), ("$pos", position++), ("$p", m.Price));
+
+        foreach (var piece in seed.Clothing.Pieces)
+            await c.ExecAsync("INSERT INTO cloth_prices (type, name, price) VALUES ($t, $n, $p);", tx, ("$t", piece.Type), ("$n", piece.Name), ("$p", piece.Price));
+
+        position = 0;
+        foreach (var p in seed.Products)
+        {
+            await c.ExecAsync("INSERT INTO products (id, position, kind, value, title, description) VALUES ($id, $pos, $k, $v, $t, $d);", tx,
+                ("$id", p.Id), ("$pos", position++), ("$k", p.Kind), ("$v", p.Value), ("$t", p.Title), ("$d", p.Description));
+            foreach (var price in p.Prices)
+                await c.ExecAsync("INSERT INTO product_prices (product_id, locale, currency, amount, display) VALUES ($id, $l, $c, $a, $d);", tx,
+                    ("$id", p.Id), ("$l", price.Locale), ("$c", price.Currency), ("$a", price.Amount), ("$d", price.Display));
+        }
+
+        foreach (var promo in seed.PromoCodes)
+            await c.ExecAsync("INSERT INTO promo_codes (code, concert_id, max_uses, expires_utc) VALUES ($c, $id, $m, $e);", tx,
+                ("$c", promo.Code.Trim().ToUpperInvariant()), ("$id", promo.ConcertId), ("$m", promo.MaxUses),
+                ("$e", promo.Expires is { Length: > 0 } e ? SeedTime.Parse(e).Iso() : null));
+
+        foreach (var wallet in seed.Nft.Wallets)
+        {
+            position = 0;
+            foreach (var asset in wallet.Assets)
+            {
+                var saleCount = asset["sale_count"] is { } sc && long.TryParse(sc.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+                await c.ExecAsync("INSERT INTO nft_assets (address, position, sale_count, asset_json) VALUES ($a, $p, $s, $j);", tx,
+                    ("$a", wallet.Address), ("$p", position++), ("$s", saleCount), ("$j", asset.ToJsonString()));
+            }
+        }
+
+        await SetAsync(c, tx, "appVersion", seed.AppVersion);
+        await SetAsync(c, tx, "welcomeTokens", seed.WelcomeTokens.ToString(CultureInfo.InvariantCulture));
+        await SetAsync(c, tx, "clothDefaultPrice", seed.Clothing.DefaultPrice.ToString(CultureInfo.InvariantCulture));
+        await SetAsync(c, tx, "newUserWallet", seed.Nft.NewUserWallet);
+        await SetAsync(c, tx, "seeded", DateTimeOffset.UtcNow.Iso());
+        await tx.CommitAsync();
+        logger.LogInformation("Seeded an empty database: {Concerts} concerts, {Channels} channels, {Moves} moves, {Products} products",
+            seed.Concerts.Count, seed.Channels.Count, seed.Moves.Count, seed.Products.Count);
+    }
+
+    static Task SetAsync(SqliteConnection c, SqliteTransaction tx, string key, string value) =>
+        c.ExecAsync("INSERT INTO settings_kv (key, value) VALUES ($k, $v);", tx, ("$k", key), ("$v", value));
+}

@@ -1,0 +1,35 @@
+using Orvane.Server.Data;
+using Orvane.Server.Host;
+using Orvane.Server.Identity;
+
+namespace Orvane.Server.Faces;
+
+/// <summary>The photo-upload API: PUT {endPointPhotoUpload}/orvane.face.app/UserPhotos/&lt;playerId&gt;.png.
+/// Owner only, PNG only, size capped, one stored selfie per player under a server-built name.</summary>
+public static class PhotoUpload
+{
+    public static void MapPhotoUpload(this IEndpointRouteBuilder app) =>
+        app.MapPut("/photos/beta/orvane.face.app/UserPhotos/{file}", HandleAsync);
+
+    static async Task<IResult> HandleAsync(string file, HttpContext http, TokenService tokens, IAccountStore accounts, FaceFiles files, ServerSettings settings)
+    {
+        var player = await BearerFilter.AuthenticateAsync(http, tokens, accounts);
+        if (player is null) return Fail.Unauthorized();
+        if (file != player + ".png") return Fail.Forbidden("selfies are uploaded by their owner only");
+        if (http.Request.ContentLength > settings.MaxUploadBytes) return Fail.With(StatusCodes.Status413PayloadTooLarge, "selfie too large");
+
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await http.Request.Body.ReadAsync(chunk)) > 0)
+        {
+            if (buffer.Length + read > settings.MaxUploadBytes) return Fail.With(StatusCodes.Status413PayloadTooLarge, "selfie too large");
+            buffer.Write(chunk, 0, read);
+        }
+        if (!Png.TryReadSize(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), out _, out _))
+            return Fail.With(StatusCodes.Status415UnsupportedMediaType, "selfie must be a PNG image");
+
+        await FaceFiles.WriteAtomicallyAsync(files.Selfie(player), buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+        return Results.Ok();
+    }
+}

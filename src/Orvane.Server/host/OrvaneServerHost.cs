@@ -1,0 +1,158 @@
+using System.Net;
+using System.Text;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Orvane.Server.Analytics;
+using Orvane.Server.Concerts;
+using Orvane.Server.Content;
+using Orvane.Server.Data;
+using Orvane.Server.Data.Sqlite;
+using Orvane.Server.Faces;
+using Orvane.Server.Identity;
+using Orvane.Server.Links;
+using Orvane.Server.Nft;
+using Orvane.Server.Realtime;
+using Orvane.Server.Store;
+using Orvane.Server.Users;
+
+namespace Orvane.Server.Host;
+
+/// <summary>Starts the backend: the standalone program, the app's embedded mode and the tests all come here.</summary>
+public static class OrvaneServerHost
+{
+    static readonly string[] ApiPrefixes = ["/concerts/", "/users/", "/auth/", "/store/", "/links/", "/analytics/", "/nft/", "/photos/"];
+
+    public static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
+    {
+        Directory.CreateDirectory(settings.DataFolder);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.Sources.Clear(); // settings arrive resolved; nothing else may override them
+        ConfigureLogging(builder.Logging, settings);
+        ConfigureKestrel(builder.WebHost, settings);
+        ConfigureServices(builder.Services, settings);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server");
+        var db = app.Services.GetRequiredService<SqliteDatabase>();
+        await db.MigrateAsync(log);
+        await SqliteSeeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
+
+        MapEverything(app, settings);
+        await app.StartAsync(ct);
+
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var addresses = app.Services.GetRequiredService<ServerAddresses>();
+        addresses.Set(settings.PublicBaseUrl is { Length: > 0 } p ? p : bound, settings);
+        log.LogInformation("Orvane server listening on {Url} (data in {Data})", addresses.Base, settings.DataFolder);
+        if (!IPAddress.IsLoopback(settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host)))
+            log.LogWarning("Bound to {Host} over plain HTTP: bearer tokens cross the network unencrypted; put HTTPS in front", settings.Host);
+        return new RunningServer(app, addresses, settings);
+    }
+
+    /// <summary>The standalone program: --help, or run until Ctrl+C.</summary>
+    public static async Task<int> RunCliAsync(string[] args)
+    {
+        if (SettingsLoader.WantsHelp(args))
+        {
+            Console.Write(SettingsLoader.HelpText());
+            return 0;
+        }
+        var settings = SettingsLoader.Load(args);
+        await using var server = await StartAsync(settings);
+        var e = server.Endpoints;
+        Console.WriteLine($"Concert API  {e.ConcertApi}\nUser API     {e.UserApi}\nIdentity     {e.Identity}\nContent      {e.Content}\nPress Ctrl+C to stop.");
+        await server.WaitForShutdownAsync();
+        return 0;
+    }
+
+    static void ConfigureLogging(ILoggingBuilder logging, ServerSettings settings)
+    {
+        logging.ClearProviders();
+        logging.SetMinimumLevel(settings.MinimumLogLevel);
+        if (settings.MinimumLogLevel >= LogLevel.Information) logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (settings.ConsoleLog) logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (settings.ExtraLogger is { } extra) logging.AddProvider(extra);
+    }
+
+    static void ConfigureKestrel(IWebHostBuilder web, ServerSettings settings)
+    {
+        var address = settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host);
+        web.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // Display names and chat text arrive as header values.
+            k.RequestHeaderEncodingSelector = _ => Encoding.UTF8;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.Limits.MaxRequestBodySize = settings.MaxUploadBytes + 64 * 1024;
+            k.Listen(address, settings.Port);
+        });
+    }
+
+    static void ConfigureServices(IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(settings);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<ServerClock>();
+        services.AddSingleton<ServerAddresses>();
+        services.AddSingleton(KeyRing.Load(settings));
+
+        // Storage: swap these registrations for another database; the endpoints only see the interfaces.
+        services.AddSingleton(new SqliteDatabase(Path.Combine(settings.DataFolder, "orvane.db")));
+        services.AddSingleton<IAccountStore, SqliteAccountStore>();
+        services.AddSingleton<ICatalogStore, SqliteCatalogStore>();
+        services.AddSingleton<IWalletStore, SqliteWalletStore>();
+        services.AddSingleton<ISocialStore, SqliteSocialStore>();
+        services.AddSingleton<IFaceStore, SqliteFaceStore>();
+        services.AddSingleton<IStandInStore, SqliteStandInStore>();
+
+        services.AddSingleton<TokenService>();
+        services.AddSingleton<Sessions>();
+        services.AddSingleton<Outbox>();
+        services.AddSingleton<GoogleStandIn>();
+        services.AddSingleton<SignInThrottle>();
+        services.AddSingleton<PromoThrottle>();
+        services.AddSingleton<ReceiptSigner>();
+        services.AddSingleton<ConcertCatalog>();
+        services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
+        services.AddSingleton<FaceFiles>();
+        services.AddSingleton<RequestDedupCache>();
+
+        services.AddSingleton(Channel.CreateUnbounded<string>());
+        services.AddHostedService<FaceWorker>();
+        services.AddSingleton(Channel.CreateBounded<AnalyticsItem>(new BoundedChannelOptions(10_000) { FullMode = BoundedChannelFullMode.DropOldest }));
+        services.AddHostedService<AnalyticsWriter>();
+    }
+
+    static void MapEverything(WebApplication app, ServerSettings settings)
+    {
+        // API answers are per user behind one URL: never cache them.
+        app.Use(async (http, next) =>
+        {
+            var path = http.Request.Path.Value ?? "";
+            if (ApiPrefixes.Any(p => path.StartsWith(p, StringComparison.Ordinal)))
+                http.Response.OnStarting(() =>
+                {
+                    http.Response.Headers.CacheControl = "no-store";
+                    return Task.CompletedTask;
+                });
+            await next();
+        });
+        app.UseContentFiles(settings);
+
+        app.MapConcertApi();
+        app.MapUserApi();
+        app.MapPhotoUpload();
+        app.MapGeneratedContent();
+        app.MapIdentity();
+        app.MapLinks();
+        app.MapAnalytics();
+        app.MapStore();
+        app.MapNft();
+        app.MapGet("/health", () => Results.Text("ok"));
+
+        // Unknown operations get the same failure shape as every other API failure.
+        foreach (var prefix in new[] { "/concerts", "/users" })
+            app.Map(prefix + "/{**rest}", () => Fail.NotFound("unknown operation"));
+    }
+}

@@ -1,0 +1,70 @@
+using Microsoft.Extensions.Logging;
+
+namespace Orvane.Server.Host;
+
+/// <summary>Everything the server can be told. Filled from appsettings ("Orvane" section), ORVANE_* variables
+/// and the command line (see <see cref="SettingsLoader"/>); an embedding app or a test builds it directly.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>Folder of the SQLite file, the keys, selfies, generated heads and the mail outbox.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>Folder served by the content host; defaults to DataFolder/content.</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>Interface to bind. Plain HTTP carries bearer tokens, so anything but loopback is warned about.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>TCP port; 0 picks a free one.</summary>
+    public int Port { get; set; } = 5080;
+
+    /// <summary>Base address written into answers (picture and video URLs). Empty: the bound address.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    /// <summary>HMAC key of the id tokens (base64, at least 32 bytes). Empty: a key generated once per data folder.</summary>
+    public string? SigningKey { get; set; }
+
+    /// <summary>HMAC key of the store stand-in's receipts and of the "Google" stand-in's id tokens.</summary>
+    public string? StoreKey { get; set; }
+
+    /// <summary>Seed file applied to an empty database. Empty: seed/seed.json beside the server.</summary>
+    public string? SeedFile { get; set; }
+
+    /// <summary>OAuth web client id accepted as the audience of "Google" stand-in tokens.</summary>
+    public string GoogleWebClientId { get; set; } = "orvane-desktop.apps.local";
+
+    /// <summary>When set, the NFT query requires this value in "x-api-key".</summary>
+    public string? NftApiKey { get; set; }
+
+    /// <summary>Base of the deep links carried by share links (the app's orvaneLinkUrl). Empty: base + "site".</summary>
+    public string? SiteUrl { get; set; }
+
+    /// <summary>Dynamic link prefix (the app's dynamicLinkUrl). Empty: base + "l".</summary>
+    public string? DynamicLinkUrl { get; set; }
+
+    /// <summary>Failure reason every store stand-in purchase ends with; empty means purchases are approved.</summary>
+    public string? StorePurchaseFailure { get; set; }
+
+    public int IdTokenMinutes { get; set; } = 60;
+    public int RefreshTokenDays { get; set; } = 30;
+    public int RoomCapacity { get; set; } = 50;
+    public int MaxGift { get; set; } = 100_000;
+    public int MaxUploadBytes { get; set; } = 16 * 1024 * 1024;
+    public int FaceJobTimeoutSeconds { get; set; } = 120;
+
+    /// <summary>Extra log sink (tests capture the log with it). Not a setting of the command line.</summary>
+    public ILoggerProvider? ExtraLogger { get; set; }
+
+    /// <summary>Write the log to the console (the standalone server does; tests capture it instead).</summary>
+    public bool ConsoleLog { get; set; } = true;
+
+    /// <summary>Lowest level written to the log.</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    public string ResolvedContentFolder => ContentFolder is { Length: > 0 } c ? c : Path.Combine(DataFolder, "content");
+
+    public string ResolvedSeedFile => SeedFile is { Length: > 0 } s ? s : Path.Combine(AppContext.BaseDirectory, "seed", "seed.json");
+
+    static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Orvane", "server");
+}

@@ -1,0 +1,63 @@
+using System.Text;
+using Microsoft.Extensions.Configuration;
+
+namespace Orvane.Server.Host;
+
+/// <summary>Reads <see cref="ServerSettings"/> from appsettings.json (section "Orvane"), then ORVANE_* environment
+/// variables, then the command line; later sources win.</summary>
+public static class SettingsLoader
+{
+    /// <summary>One row per setting: command-line switch, property, what it does.</summary>
+    static readonly (string Switch, string Property, string Help)[] Options =
+    [
+        ("--data-folder", nameof(ServerSettings.DataFolder), "folder of the database, keys, selfies, heads, outbox"),
+        ("--content-folder", nameof(ServerSettings.ContentFolder), "folder served under /content/ (default <data>/content)"),
+        ("--host", nameof(ServerSettings.Host), "interface to bind (default 127.0.0.1)"),
+        ("--port", nameof(ServerSettings.Port), "TCP port, 0 = any free port (default 5080)"),
+        ("--public-base-url", nameof(ServerSettings.PublicBaseUrl), "base address written into answers (default: the bound address)"),
+        ("--signing-key", nameof(ServerSettings.SigningKey), "base64 HMAC key of id tokens (default: generated into the data folder)"),
+        ("--store-key", nameof(ServerSettings.StoreKey), "base64 HMAC key of store receipts and Google stand-in tokens"),
+        ("--seed-file", nameof(ServerSettings.SeedFile), "seed JSON applied to an empty database (default seed/seed.json)"),
+        ("--google-client-id", nameof(ServerSettings.GoogleWebClientId), "web client id accepted by the Google stand-in"),
+        ("--nft-api-key", nameof(ServerSettings.NftApiKey), "when set, the NFT query requires it in x-api-key"),
+        ("--site-url", nameof(ServerSettings.SiteUrl), "base of share deep links (default <base>/site)"),
+        ("--dynamic-link-url", nameof(ServerSettings.DynamicLinkUrl), "dynamic link prefix (default <base>/l)"),
+        ("--store-purchase-failure", nameof(ServerSettings.StorePurchaseFailure), "failure reason of every store purchase (default: approve)"),
+        ("--id-token-minutes", nameof(ServerSettings.IdTokenMinutes), "id token lifetime (default 60)"),
+        ("--refresh-token-days", nameof(ServerSettings.RefreshTokenDays), "refresh token lifetime (default 30)"),
+        ("--room-capacity", nameof(ServerSettings.RoomCapacity), "members per concert room (default 50)"),
+        ("--max-gift", nameof(ServerSettings.MaxGift), "largest token gift (default 100000)"),
+        ("--max-upload-bytes", nameof(ServerSettings.MaxUploadBytes), "selfie size cap (default 16 MiB)"),
+        ("--face-job-timeout-seconds", nameof(ServerSettings.FaceJobTimeoutSeconds), "face job time-out (default 120)"),
+        ("--minimum-log-level", nameof(ServerSettings.MinimumLogLevel), "Trace, Debug, Information, Warning, Error (default Information)"),
+    ];
+
+    public static ServerSettings Load(string[] args, string? baseDirectory = null)
+    {
+        var mappings = Options.ToDictionary(o => o.Switch, o => o.Property);
+        var settings = new ServerSettings();
+        new ConfigurationBuilder()
+            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .Build().GetSection("Orvane").Bind(settings);
+        new ConfigurationBuilder().AddEnvironmentVariables("ORVANE_").Build().Bind(settings);
+        var switches = args.Where(a => a is not "--help" and not "-h" and not "-?").ToArray();
+        new ConfigurationBuilder().AddCommandLine(switches, mappings).Build().Bind(settings);
+        return settings;
+    }
+
+    public static bool WantsHelp(string[] args) => args.Any(a => a is "--help" or "-h" or "-?");
+
+    public static string HelpText()
+    {
+        var text = new StringBuilder();
+        text.AppendLine("Orvane server: the app's backend on loopback.");
+        text.AppendLine();
+        text.AppendLine("Usage: Orvane.Server [--setting value]...");
+        text.AppendLine("Every setting can also be given as environment variable ORVANE_<NAME> or in appsettings.json under \"Orvane\".");
+        text.AppendLine();
+        foreach (var (sw, property, help) in Options)
+            text.AppendLine($"  {sw,-28} ORVANE_{property.ToUpperInvariant(),-24} {help}");
+        return text.ToString();
+    }
+}

@@ -1,0 +1,64 @@
+using Orvane.Server.Data;
+using Orvane.Server.Host;
+
+namespace Orvane.Server.Users;
+
+/// <summary>UserFriends (list, invite, accept, reject) and FriendGift. Names come from profiles, never from headers.</summary>
+public static class Friends
+{
+    public static async Task<IResult> HandleAsync(HttpContext http, ISocialStore social, IAccountStore accounts, ServerClock clock)
+    {
+        var player = http.Player();
+        var request = http.Request.Get("request");
+        var friendId = http.Request.Get("friendId");
+        if (request == "list") return Results.Json(await AnswerAsync(player, "", social, accounts));
+        if (request is not ("invite" or "accept" or "reject")) return Fail.BadRequest("unknown friend request");
+        if (!Ids.IsPlayerId(friendId)) return Fail.NotFound("unknown player");
+
+        var outcome = request switch
+        {
+            "invite" => await social.InviteAsync(player, friendId, clock.Now),
+            "accept" => await social.AcceptAsync(player, friendId, clock.Now),
+            _ => await social.RejectAsync(player, friendId),
+        };
+        return outcome switch
+        {
+            FriendOutcome.Done => Results.Json(await AnswerAsync(player, friendId, social, accounts)),
+            FriendOutcome.UnknownUser => Fail.NotFound("unknown player"),
+            FriendOutcome.Self => Fail.BadRequest("cannot befriend yourself"),
+            FriendOutcome.Blocked => Fail.Conflict("this player declined an earlier invitation"),
+            _ => Fail.Conflict("no pending invitation from this player"),
+        };
+    }
+
+    static async Task<UserFriend> AnswerAsync(string player, string friendId, ISocialStore social, IAccountStore accounts)
+    {
+        var me = await accounts.FindByIdAsync(player);
+        var friend = friendId.Length > 0 ? await accounts.FindByIdAsync(friendId) : null;
+        var lists = await social.GetFriendListsAsync(player);
+        return new UserFriend(player, me?.DisplayName ?? "", friend?.Id ?? "", friend?.DisplayName ?? "",
+            new UserFriendList(Map(lists.Friends), Map(lists.Invited), Map(lists.Rejected)));
+
+        static List<UserFriendDetails> Map(IEnumerable<FriendEntry> entries) => entries.Select(e => new UserFriendDetails(e.PlayerId, e.PlayerName)).ToList();
+    }
+
+    /// <summary>Only positive, capped amounts, only to a friend, only when the balance covers it; one transaction.</summary>
+    public static async Task<IResult> GiftAsync(HttpContext http, IWalletStore wallet, ServerSettings settings, ServerClock clock)
+    {
+        var player = http.Player();
+        var friendId = http.Request.Get("friendId");
+        if (http.Request.Integer("amount") is not { } amount || amount <= 0 || amount > settings.MaxGift)
+            return Fail.BadRequest("gift amount must be a positive number within the limit");
+        if (!Ids.IsPlayerId(friendId)) return Fail.NotFound("unknown player");
+        if (friendId == player) return Fail.BadRequest("cannot gift yourself");
+
+        var (outcome, balance) = await wallet.GiftAsync(player, friendId, (int)amount, clock.Now);
+        return outcome switch
+        {
+            GiftOutcome.Sent => Results.Json(new UserTokenBalance(player, balance)),
+            GiftOutcome.UnknownUser => Fail.NotFound("unknown player"),
+            GiftOutcome.NotFriends => Fail.Forbidden("gifts go to friends only"),
+            _ => Fail.PaymentRequired("not enough tokens"),
+        };
+    }
+}

@@ -1,0 +1,164 @@
+using System.Net;
+using System.Text;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Orvane.Server.Tests;
+
+/// <summary>Logs everything down to Trace, so the secret checks see every line the server could write.</summary>
+public sealed class VerboseServerFixture : ServerFixture
+{
+    protected override LogLevel LogLevel => LogLevel.Trace;
+}
+
+public sealed class IdentityTests(VerboseServerFixture f) : IClassFixture<VerboseServerFixture>
+{
+    [Fact]
+    public async Task Sign_up_sign_in_and_refresh_rotate_tokens()
+    {
+        var user = await f.NewUserAsync("Ada");
+        var signIn = await f.PostJsonAsync("auth/v1/signIn", new { email = user.Email.ToUpperInvariant(), password = user.Password });
+        Assert.Equal(HttpStatusCode.OK, signIn.Status);
+        Assert.Equal(["userId", "idToken", "refreshToken", "expiresIn", "displayName", "email"], signIn.Json.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(user.Id, signIn.Json.GetProperty("userId").GetString());
+        Assert.Equal(3600, signIn.Json.GetProperty("expiresIn").GetInt32());
+
+        var refreshed = await f.PostJsonAsync("auth/v1/token", new { refreshToken = user.RefreshToken });
+        Assert.Equal(HttpStatusCode.OK, refreshed.Status);
+        var fresh = user with { IdToken = refreshed.Json.GetProperty("idToken").GetString()! };
+        Assert.Equal(HttpStatusCode.OK, (await f.UserOp("UserData", fresh)).Status);
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/token", new { refreshToken = user.RefreshToken }), HttpStatusCode.Unauthorized); // used once
+
+        await f.PostJsonAsync("auth/v1/signOut", new { refreshToken = refreshed.Json.GetProperty("refreshToken").GetString() });
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/token", new { refreshToken = refreshed.Json.GetProperty("refreshToken").GetString() }), HttpStatusCode.Unauthorized);
+    }
+
+    public static TheoryData<object, HttpStatusCode> BadSignUps => new()
+    {
+        { new { email = "not-an-address", password = "secret1" }, HttpStatusCode.BadRequest },
+        { new { email = "short@pw.test", password = "12345" }, HttpStatusCode.BadRequest },
+        { new { email = "long@name.test", password = "secret1", displayName = new string('n', 65) }, HttpStatusCode.BadRequest },
+        { new { wrong = true }, HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSignUps))]
+    public async Task Bad_sign_ups_are_refused(object body, HttpStatusCode status) =>
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/signUp", body), status);
+
+    [Fact]
+    public async Task Wrong_password_duplicate_address_and_garbage_bodies_fail_cleanly()
+    {
+        var user = await f.NewUserAsync();
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/signIn", new { email = user.Email, password = "wrong-one" }), HttpStatusCode.Unauthorized);
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/signIn", new { email = "nobody@example.test", password = "wrong-one" }), HttpStatusCode.Unauthorized);
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/signUp", new { email = user.Email, password = "another1" }), HttpStatusCode.Conflict);
+        using var garbage = await f.Http.PostAsync("auth/v1/signIn", new StringContent("{not json", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, garbage.StatusCode);
+    }
+
+    [Fact]
+    public async Task Password_reset_goes_through_the_outbox_and_the_code_works_once()
+    {
+        var user = await f.NewUserAsync();
+        var outbox = Path.Combine(f.Server.Settings.DataFolder, "outbox");
+        var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;
+        Assert.Equal(HttpStatusCode.OK, (await f.PostJsonAsync("auth/v1/sendPasswordReset", new { email = "nobody@example.test" })).Status);
+        Assert.Equal(before, Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0);
+
+        Assert.Equal(HttpStatusCode.OK, (await f.PostJsonAsync("auth/v1/sendPasswordReset", new { email = user.Email })).Status);
+        var mail = Directory.GetFiles(outbox).Select(File.ReadAllText).Single(m => m.Contains("To: " + user.Email));
+        var code = Regex.Match(mail, @"valid for one hour\): (\S+)").Groups[1].Value;
+        Assert.DoesNotContain(f.Logs.Lines, l => l.Contains(code));
+
+        Assert.Equal(HttpStatusCode.OK, (await f.PostJsonAsync("auth/v1/resetPassword", new { code, newPassword = "brand-new-1" })).Status);
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/resetPassword", new { code, newPassword = "again-new-1" }), HttpStatusCode.BadRequest);
+        Assert.Equal(HttpStatusCode.OK, (await f.PostJsonAsync("auth/v1/signIn", new { email = user.Email, password = "brand-new-1" })).Status);
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/signIn", new { email = user.Email, password = user.Password }), HttpStatusCode.Unauthorized);
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/token", new { refreshToken = user.RefreshToken }), HttpStatusCode.Unauthorized);
+    }
+
+    [Fact]
+    public async Task Passwords_and_tokens_are_never_stored_or_logged_in_the_clear()
+    {
+        const string password = "Very-Distinct-Secret-42";
+        var email = $"secret{Guid.NewGuid():N}@example.test";
+        var signUp = await f.PostJsonAsync("auth/v1/signUp", new { email, password });
+        var signIn = await f.PostJsonAsync("auth/v1/signIn", new { email, password });
+        var idToken = signIn.Json.GetProperty("idToken").GetString()!;
+        var refresh = signIn.Json.GetProperty("refreshToken").GetString()!;
+        await f.GetAsync("users/UserData", new TestUser("", idToken, refresh, email, password, ""));
+        await f.PostJsonAsync("auth/v1/signIn", new { email, password = "wrong-" + password });
+
+        Assert.NotEmpty(f.Logs.Lines);
+        foreach (var secret in new[] { password, idToken, refresh, signUp.Json.GetProperty("refreshToken").GetString()! })
+            Assert.DoesNotContain(f.Logs.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+
+        // Flush the WAL into the file, then look at every byte the database holds.
+        await using (var c = new SqliteConnection($"Data Source={Path.Combine(f.Server.Settings.DataFolder, "orvane.db")}"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        foreach (var file in Directory.GetFiles(f.Server.Settings.DataFolder, "orvane.db*"))
+        {
+            var bytes = await File.ReadAllBytesAsync(file);
+            foreach (var secret in new[] { password, refresh })
+            {
+                Assert.Equal(-1, bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(secret)));
+                Assert.Equal(-1, bytes.AsSpan().IndexOf(Encoding.Unicode.GetBytes(secret)));
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Profile_updates_set_only_the_given_fields()
+    {
+        var user = await f.NewUserAsync("Before");
+        var updated = await f.PostJsonAsync("auth/v1/updateProfile", new { displayName = "After\nName", photoUrl = "" }, user);
+        Assert.Equal("AfterName", updated.Json.GetProperty("displayName").GetString());
+        updated = await f.PostJsonAsync("auth/v1/updateProfile", new { displayName = "", photoUrl = "https://example.test/me.png" }, user);
+        Assert.Equal("AfterName", updated.Json.GetProperty("displayName").GetString());
+        Assert.Equal("https://example.test/me.png", updated.Json.GetProperty("photoUrl").GetString());
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/updateProfile", new { photoUrl = "javascript:alert(1)" }, user), HttpStatusCode.BadRequest);
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/updateProfile", new { displayName = "x" }), HttpStatusCode.Unauthorized);
+    }
+
+    [Fact]
+    public async Task Google_stand_in_signs_in_through_its_chooser_page()
+    {
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/google/start", new { webClientId = "someone-else" }), HttpStatusCode.BadRequest);
+        var start = await f.PostJsonAsync("auth/v1/google/start", new { webClientId = f.Server.Settings.GoogleWebClientId });
+        var requestId = start.Json.GetProperty("requestId").GetString()!;
+        var chooser = start.Json.GetProperty("chooserUrl").GetString()!;
+
+        Assert.Equal("pending", (await f.PostJsonAsync("auth/v1/google/poll", new { requestId })).Json.GetProperty("status").GetString());
+        var page = await f.GetAsync(chooser, null);
+        Assert.Equal("text/html", page.ContentType);
+        Assert.Contains("Choose an account", page.Body);
+
+        var email = $"g{Guid.NewGuid():N}@example.test";
+        using var submit = await f.Http.PostAsync(chooser, new FormUrlEncodedContent(new Dictionary<string, string>
+            { ["action"] = "add", ["name"] = "<b>Grace</b>", ["email"] = email }));
+        Assert.Contains("&lt;b&gt;Grace&lt;/b&gt;", await submit.Content.ReadAsStringAsync());
+
+        var done = await f.PostJsonAsync("auth/v1/google/poll", new { requestId });
+        Assert.Equal("done", done.Json.GetProperty("status").GetString());
+        Assert.Equal(email, done.Json.GetProperty("email").GetString());
+        var googleToken = done.Json.GetProperty("idToken").GetString()!;
+        Assert.Equal("expired", (await f.PostJsonAsync("auth/v1/google/poll", new { requestId })).Json.GetProperty("status").GetString());
+
+        var session = await f.PostJsonAsync("auth/v1/signInWithIdp", new { providerId = "google.com", idToken = googleToken });
+        Assert.Equal(HttpStatusCode.OK, session.Status);
+        Assert.Equal("<b>Grace</b>", session.Json.GetProperty("displayName").GetString());
+        var again = await f.PostJsonAsync("auth/v1/signInWithIdp", new { providerId = "google.com", idToken = googleToken });
+        Assert.Equal(session.Json.GetProperty("userId").GetString(), again.Json.GetProperty("userId").GetString()); // one account
+
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/signInWithIdp", new { providerId = "google.com", idToken = googleToken[..^2] + "xx" }), HttpStatusCode.Unauthorized);
+        // Our own id token is not a provider token.
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/signInWithIdp", new { providerId = "google.com", idToken = session.Json.GetProperty("idToken").GetString() }), HttpStatusCode.Unauthorized);
+    }
+}
