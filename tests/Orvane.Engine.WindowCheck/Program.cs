@@ -4,14 +4,15 @@ using Orvane.Engine.UI;
 
 // A small scene that exercises the window host end to end: lit primitives, a textured face, a second
 // camera drawing into a render texture shown by the UI, rounded panels, a ring and text.
-// Usage: Orvane.Engine.WindowCheck [screenshot.png [frames]]
+// Usage: Orvane.Engine.WindowCheck [screenshot.png [frames]] [--audio]   (screenshots are silent unless --audio)
 
 var options = new WindowHostOptions { Title = "Orvane engine check" };
-if (args.Length > 0)
+var positional = args.Where(a => !a.StartsWith("--")).ToArray();
+if (positional.Length > 0)
 {
-    options.ScreenshotPath = args[0];
-    options.ScreenshotFrames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 10;
-    options.Audio = false;
+    options.ScreenshotPath = positional[0];
+    options.ScreenshotFrames = positional.Length > 1 && int.TryParse(positional[1], out var n) ? n : 10;
+    options.Audio = args.Contains("--audio");
 }
 return WindowHost.Run(options, Build);
 
@@ -69,6 +70,20 @@ static void Build(World world)
     ring.FillAmount = 0.7f;
     ring.RingThickness = 28f;
     ring.Color = Color.FromHex("#7C5CFF");
+
+    // A quiet looping tone, written block by block like streamed sound.
+    var tone = AudioClip.Create("Tone", 22050, 1, 44100);
+    var block = new float[2205];
+    for (int b = 0; b < 10; b++)
+    {
+        for (int i = 0; i < block.Length; i++) block[i] = 0.1f * MathF.Sin(MathF.Tau * 440f * (b * block.Length + i) / 44100f);
+        tone.SetData(block, b * block.Length);
+    }
+    var speaker = new SceneObject("Speaker").AddComponent<AudioSource>();
+    speaker.Clip = tone;
+    speaker.Loop = true;
+    speaker.Volume = 0.5f;
+    speaker.Play();
 
     var view = Ui(canvas.SceneObject, "Studio View", new(0, 0), new(0, 0), new(60, 60), new(420, 420)).AddComponent<RawImage>();
     view.Texture = studio.Texture;

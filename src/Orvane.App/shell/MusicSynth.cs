@@ -26,7 +26,7 @@ public static class MusicSynth
     static readonly int[] Major = { 0, 2, 4, 5, 7, 9, 11 };
     static readonly int[] NaturalMinor = { 0, 2, 3, 5, 7, 8, 10 };
 
-    /// <summary>Mono samples in [-1, 1]: one bar per chord, two passes, so the loop is about 8-11 s.</summary>
+    /// <summary>Mono samples in [-1, 1]: one bar per chord, two passes (about 15-23 s).</summary>
     public static float[] Render(Recipe r)
     {
         float beat = 60f / r.Bpm;

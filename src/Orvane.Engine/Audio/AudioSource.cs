@@ -113,8 +113,13 @@ public sealed class AudioSource : Component
         // The frame that started playback already had its time pass before the sound began.
         if (frame != startFrame) time += deltaTime;
         double length = clip.Length;
-        if (time < length) return;
-        if (loop && length > 0) time %= length;
+        // Sums of float frame times land a hair short of the end; that hair is not another frame of sound.
+        if (time < length - 1e-5) return;
+        if (loop && length > 0)
+        {
+            time %= length;
+            if (length - time < 1e-5) time = 0;
+        }
         else Stop();
     }
 

@@ -66,8 +66,6 @@ public abstract class Component : EngineObject
     /// <summary>When the app is closing (the window's close button takes this path too).</summary>
     protected internal virtual void OnAppQuit() { }
 
-    internal virtual bool HasFrame => true;
-
     // ---- routines ----
 
     /// <summary>Starts a routine owned by this component; it runs at once up to its first wait.</summary>

@@ -14,6 +14,9 @@ public sealed partial class World
     public static World Current => current ??= new World();
 
     readonly List<Component> live = new();          // created components, creation order
+    readonly List<Component> frameCalls = new();    // the subsets that override a per-frame call
+    readonly List<Component> lateCalls = new();
+    readonly List<Component> fixedCalls = new();
     readonly List<Component> startQueue = new();
     readonly List<Component> batchAdded = new();
     readonly List<(EngineObject obj, double at)> destroyQueue = new();
@@ -104,13 +107,13 @@ public sealed partial class World
             for (int i = 0; i < steps; i++)
             {
                 Clock.InFixedStep = true;
-                ForEachLive(static c => c.OnFixedStep());
+                ForEachLive(fixedCalls, static c => c.OnFixedStep());
                 foreach (var s in systems) Guard(s.OnFixedStep);
                 Clock.InFixedStep = false;
             }
 
             Phase = FramePhase.Frame;
-            ForEachLive(static c => c.OnFrame());
+            ForEachLive(frameCalls, static c => c.OnFrame());
 
             Phase = FramePhase.Routines;
             Routines.ResumeFrameWaits();
@@ -119,7 +122,7 @@ public sealed partial class World
             foreach (var s in systems) Guard(s.OnAnimate);
 
             Phase = FramePhase.Late;
-            ForEachLive(static c => c.OnLateFrame());
+            ForEachLive(lateCalls, static c => c.OnLateFrame());
             foreach (var s in systems) Guard(s.OnLate);
 
             Phase = FramePhase.Render;
@@ -154,12 +157,12 @@ public sealed partial class World
         }
     }
 
-    void ForEachLive(Action<Component> call)
+    static void ForEachLive(List<Component> list, Action<Component> call)
     {
-        int count = live.Count;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = live[i];
+            var c = list[i];
             if (!c.started || c.IsDestroyed || !c.enabledCalled) continue;
             try { call(c); }
             catch (Exception e) { Log.Exception(e); }
@@ -244,7 +247,11 @@ public sealed partial class World
         {
             c.created = true;
             c.order = nextOrder++;
+            var callbacks = CallbackMask.Of(c.GetType());
             live.Add(c);
+            if ((callbacks & Callbacks.Frame) != 0) frameCalls.Add(c);
+            if ((callbacks & Callbacks.Late) != 0) lateCalls.Add(c);
+            if ((callbacks & Callbacks.FixedStep) != 0) fixedCalls.Add(c);
             Guard(c.OnCreated);
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
@@ -428,7 +435,10 @@ public sealed partial class World
     void CompactIfNeeded()
     {
         if (destroyedSinceCompact < 64 && destroyedSinceCompact * 4 < live.Count) return;
-        live.RemoveAll(c => c.IsDestroyed);
+        live.RemoveAll(static c => c.IsDestroyed);
+        frameCalls.RemoveAll(static c => c.IsDestroyed);
+        lateCalls.RemoveAll(static c => c.IsDestroyed);
+        fixedCalls.RemoveAll(static c => c.IsDestroyed);
         destroyedSinceCompact = 0;
     }
 

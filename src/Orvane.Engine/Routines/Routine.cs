@@ -102,6 +102,7 @@ public sealed class RoutineScheduler
 {
     readonly World world;
     readonly List<Routine> running = new();
+    readonly List<Routine> snapshot = new();
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -134,19 +135,31 @@ public sealed class RoutineScheduler
         if (!r.IsDone && r.endOfFrame) r.yieldPhaseBeforeEnd = world.Phase < FramePhase.EndOfFrame;
     }
 
-    internal void Remove(Routine r) => running.Remove(r);
+    // Stopped routines leave the list lazily; removing from the middle of a long list each time is slow.
+    internal void Remove(Routine r) => removed++;
 
-    internal void ResumeFrameWaits()
+    int removed;
+
+    void Compact()
     {
-        if (running.Count == 0) return;
-        foreach (var r in running.ToArray())
-            if (!r.IsDone && r.ReadyInFramePhase()) Step(r);
+        if (removed == 0) return;
+        running.RemoveAll(static r => r.IsDone);
+        removed = 0;
     }
 
-    internal void ResumeEndOfFrameWaits()
+    internal void ResumeFrameWaits() => Resume(endOfFrame: false);
+
+    internal void ResumeEndOfFrameWaits() => Resume(endOfFrame: true);
+
+    // Routines started while resuming run to their first wait at once and are looked at next time.
+    void Resume(bool endOfFrame)
     {
         if (running.Count == 0) return;
-        foreach (var r in running.ToArray())
-            if (!r.IsDone && r.ReadyAtEndOfFrame()) Step(r);
+        if (!endOfFrame) Compact();
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        foreach (var r in snapshot)
+            if (!r.IsDone && (endOfFrame ? r.ReadyAtEndOfFrame() : r.ReadyInFramePhase())) Step(r);
+        snapshot.Clear();
     }
 }

@@ -41,7 +41,14 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
     public void Stop()
     {
         playing = paused = false;
-        if (hasStream) Raylib.StopAudioStream(stream);
+        if (hasStream) Reset();
+    }
+
+    /// <summary>raylib only rewinds a stream that is playing, so a paused one is resumed first.</summary>
+    void Reset()
+    {
+        Raylib.ResumeAudioStream(stream);
+        Raylib.StopAudioStream(stream);
     }
 
     public void Pause()
@@ -68,7 +75,7 @@ internal sealed unsafe class RaylibVoice : IAudioVoice
 
     void Restart(double seconds)
     {
-        Raylib.StopAudioStream(stream);
+        Reset();
         cursor = Math.Clamp((long)(seconds * clip!.Frequency), 0, clip.Frames);
         playing = true;
         Feed();

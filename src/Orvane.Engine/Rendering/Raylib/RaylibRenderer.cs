@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is not { } rt) continue;
-            if (gpu.Target(rt, clearNew: false) is not { } target) continue;
+            if (gpu.Target(rt, clearNew: true) is not { } target) continue;
             Raylib.BeginTextureMode(target);
             DrawCamera(cam, rt.Width, rt.Height);
             Raylib.EndTextureMode();
