@@ -3,6 +3,9 @@ namespace Orvane.App;
 /// <summary>The static registry of the signed-in user's cached data and of the asset caches.</summary>
 public static partial class NPCs
 {
+    public static readonly string defaultVenueId = "basicHall";
+    public static readonly string legacyConcertScreenName = "MePa_Screen";
+
     public static UserDataList? userData;
     public static bool NPCsCatalogLoaded;
     public static bool NPCsUserMovesLoaded;

@@ -24,6 +24,8 @@ internal static class AppStatics
         }
         ServicesLauncher.ResetForTests();
         NPCs.Reset();
+        Concerts.Reset();
+        AppClock.Set(null, null);
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;
     }
