@@ -7,6 +7,8 @@ public static partial class NPCs
     public static readonly string legacyConcertScreenName = "MePa_Screen";
 
     public static UserDataList? userData;
+    /// <summary>The user's outfit, empty when the app starts.</summary>
+    public static AvatarClothItems avatarClothItems = new();
     public static bool NPCsCatalogLoaded;
     public static bool NPCsUserMovesLoaded;
     public static bool NPCsUserCustomHeadChecked;
@@ -15,6 +17,7 @@ public static partial class NPCs
     internal static void Reset()
     {
         userData = null;
+        avatarClothItems = new AvatarClothItems();
         NPCsCatalogLoaded = NPCsUserMovesLoaded = NPCsUserCustomHeadChecked = false;
     }
 }
