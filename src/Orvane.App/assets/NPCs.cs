@@ -16,6 +16,7 @@ public static partial class NPCs
     /// <summary>Back to a freshly started process (tests).</summary>
     internal static void Reset()
     {
+        ResetAssets();
         userData = null;
         avatarClothItems = new AvatarClothItems();
         NPCsCatalogLoaded = NPCsUserMovesLoaded = NPCsUserCustomHeadChecked = false;
