@@ -1,0 +1,304 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using Orvane.App;
+using Orvane.Engine;
+
+namespace Orvane.App.Tests.realtime;
+
+public sealed class WsClientTests : IAsyncLifetime
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    readonly HeadlessHost host;
+    readonly List<WsClient> clients = new();
+    ScriptedRelay relay = null!;
+
+    public WsClientTests()
+    {
+        Log.EchoToConsole = false;
+        Log.Clear();
+        host = new HeadlessHost();
+    }
+
+    public async Task InitializeAsync() => relay = await ScriptedRelay.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in clients) client.Dispose();
+        host.Dispose();
+        await relay.DisposeAsync();
+    }
+
+    WsClient NewClient(string? url = null, WsClientOptions? options = null)
+    {
+        var client = new WsClient(url ?? relay.Url, options ?? WsClientOptions.WithBearer(ScriptedRelay.Token));
+        clients.Add(client);
+        return client;
+    }
+
+    /// <summary>Starts Connect inside a frame, as components do, and steps frames until its callback ran.</summary>
+    bool ConnectOnLoop(WsClient client, out bool callbackOnLoop)
+    {
+        bool done = false, onLoop = false;
+        MainThread.Post(() => _ = client.Connect(() => { done = true; onLoop = MainThread.IsLoopThread; }));
+        bool ran = host.StepUntilReal(() => done, Patience);
+        callbackOnLoop = onLoop;
+        return ran;
+    }
+
+    async Task<(WsClient Client, RelayPeer Peer)> ConnectedAsync(WsClientOptions? options = null)
+    {
+        var client = NewClient(options: options);
+        Assert.True(ConnectOnLoop(client, out _), "connect callback did not run");
+        Assert.True(client.IsConnectionOpen());
+        return (client, await relay.NextPeerAsync());
+    }
+
+    bool Eventually(Func<bool> condition) => host.StepUntilReal(condition, Patience);
+
+    static List<string> Drain(WsClient client)
+    {
+        var texts = new List<string>();
+        while (client.receiveQueue.TryDequeue(out var text)) texts.Add(text);
+        return texts;
+    }
+
+    [Fact]
+    public void Connect_authenticates_by_header_and_calls_back_on_the_frame_loop()
+    {
+        var client = NewClient();
+        Assert.True(ConnectOnLoop(client, out bool onLoop));
+
+        Assert.True(onLoop);
+        Assert.True(client.IsConnectionOpen());
+        Assert.False(client.IsConnecting());
+        var upgrade = Assert.Single(relay.Upgrades);
+        Assert.Equal("/", upgrade.PathAndQuery);
+        Assert.Equal("Bearer " + ScriptedRelay.Token, upgrade.Authorization);
+        Assert.Contains("Connecting to: " + relay.Url, Log.InfoLines);
+        Assert.Contains("Connect status: Open", Log.InfoLines);
+        Assert.DoesNotContain(Log.Lines, l => l.Text.Contains(ScriptedRelay.Token));
+    }
+
+    [Theory]
+    [InlineData("wrong token")]
+    [InlineData("nothing listening")]
+    [InlineData("not a WebSocket address")]
+    public void A_failed_connect_still_calls_back_with_the_socket_not_open(string failure)
+    {
+        string url = relay.Url;
+        var options = WsClientOptions.WithBearer(ScriptedRelay.Token);
+        switch (failure)
+        {
+            case "wrong token": options = WsClientOptions.WithBearer("someone-else"); break;
+            case "nothing listening": url = $"ws://127.0.0.1:{FreePort()}"; break;
+            default: url = "https://example.invalid/relay"; break;
+        }
+        var client = NewClient(url, options);
+
+        Assert.True(ConnectOnLoop(client, out bool onLoop), "the callback must run whatever the outcome");
+        Assert.True(onLoop);
+        Assert.False(client.IsConnectionOpen());
+        Assert.Contains(Log.ErrorLines, l => l.StartsWith("Connect failed: "));
+        Assert.Contains(Log.InfoLines, l => l.StartsWith("Connect status: "));
+        Assert.DoesNotContain(Log.Lines, l => l.Text.Contains("someone-else"));
+    }
+
+    [Fact]
+    public async Task Fragments_become_one_text_and_binary_and_close_frames_are_dropped()
+    {
+        var (client, peer) = await ConnectedAsync();
+        int lost = 0;
+        client.ConnectionLost += () => lost++;
+
+        // 10 kB in three frames whose boundaries fall inside two-byte characters.
+        var voice = "{\"samples\":\"" + string.Concat(Enumerable.Repeat("é", 5000)) + "\"}";
+        Assert.Equal(10_014, Encoding.UTF8.GetByteCount(voice));
+        await peer.SendTextInFramesAsync(voice, 4095, 4096);
+        await peer.SendBinaryAsync([1, 2, 3]);
+        await peer.SendTextAsync("after");
+        Assert.True(Eventually(() => client.receiveQueue.Count == 2));
+        Assert.Equal([voice, "after"], Drain(client));
+        Assert.Contains("Receive null result", Log.InfoLines);
+
+        await peer.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye");
+        Assert.True(Eventually(() => lost == 1), "a close from the relay is reported");
+        var end = await peer.Ended.Task.WaitAsync(Patience);
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, end.Status); // the handshake was answered
+        Assert.True(client.IsClosed());
+        host.Step(5);
+        Assert.Empty(client.receiveQueue);
+        Assert.Equal(1, lost);
+    }
+
+    [Fact]
+    public async Task Sends_leave_in_call_order_each_as_one_text_frame_and_only_while_open()
+    {
+        var early = NewClient();
+        Assert.False(early.Send("before connect"));
+
+        var (client, peer) = await ConnectedAsync();
+        var texts = new[] { "{\"action\":\"checkin\"}", "{\"action\":\"sendposition\",\"n\":2}", "{\"action\":\"sendgesture\",\"n\":3}" };
+        foreach (var text in texts) Assert.True(client.Send(text));
+
+        Assert.True(Eventually(() => peer.Messages.Count == 3));
+        Assert.Equal(texts, peer.Messages.Select(m => m.Text));
+        Assert.All(peer.Messages, m => Assert.Equal((WebSocketMessageType.Text, 1), (m.Type, m.Frames)));
+    }
+
+    [Fact]
+    public async Task Disconnect_closes_normally_and_calls_back_on_the_frame_loop()
+    {
+        var (client, peer) = await ConnectedAsync();
+        int lost = 0;
+        client.ConnectionLost += () => lost++;
+        bool done = false, onLoop = false;
+
+        MainThread.Post(() => _ = client.Disconnect(() => { done = true; onLoop = MainThread.IsLoopThread; }));
+
+        Assert.True(Eventually(() => done));
+        Assert.True(onLoop);
+        Assert.True(client.IsClosed());
+        Assert.Equal((WebSocketCloseStatus.NormalClosure, "Disconnect"), await peer.Ended.Task.WaitAsync(Patience));
+        Assert.Contains("Diconnecting from: " + relay.Url, Log.InfoLines);
+        Assert.Contains("Diconnect status: Closed", Log.InfoLines);
+        Assert.False(client.Send("too late"));
+        host.Step(5);
+        Assert.Equal(0, lost);
+        Assert.Empty(Log.ErrorLines);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_ends_the_workers_quietly_and_is_reported_once()
+    {
+        var (client, peer) = await ConnectedAsync();
+        int lost = 0;
+        bool onLoop = false;
+        client.ConnectionLost += () => { lost++; onLoop = MainThread.IsLoopThread; };
+
+        peer.Drop();
+
+        Assert.True(Eventually(() => lost == 1));
+        Assert.True(onLoop);
+        Assert.False(client.IsConnectionOpen());
+        Assert.False(client.Send("into the void"));
+        host.Step(5);
+        Assert.Equal(1, lost);
+
+        // Disconnecting after the drop (the user leaves) still completes.
+        bool done = false;
+        MainThread.Post(() => _ = client.Disconnect(() => done = true));
+        Assert.True(Eventually(() => done));
+    }
+
+    [Fact]
+    public async Task Dispose_ends_workers_blocked_on_the_empty_queue_in_a_wait_or_in_a_receive()
+    {
+        var idle = NewClient();
+        Thread.Sleep(200);
+        Assert.True(idle.WorkersAlive);
+        Assert.Empty(idle.receiveQueue);
+        Assert.DoesNotContain("Receive null result", Log.InfoLines); // never connected: nothing was received
+
+        var (open, _) = await ConnectedAsync();
+        int lost = 0;
+        open.ConnectionLost += () => lost++;
+        Thread.Sleep(100); // the receive worker is now inside a receive, the send worker waits on the queue
+
+        idle.Dispose();
+        open.Dispose();
+
+        Assert.False(idle.WorkersAlive);
+        Assert.False(open.WorkersAlive);
+        Assert.False(open.IsConnectionOpen());
+        Assert.False(open.Send("after dispose"));
+        host.Step(5);
+        Assert.Equal(0, lost);
+        Assert.Empty(Log.ErrorLines);
+    }
+
+    [Fact]
+    public async Task A_frame_loop_that_does_not_drain_holds_messages_back_without_losing_any()
+    {
+        var (client, peer) = await ConnectedAsync(new WsClientOptions
+        {
+            RequestHeaders = [new("Authorization", "Bearer " + ScriptedRelay.Token)],
+            ReceiveQueueCapacity = 2,
+        });
+        for (int i = 0; i < 6; i++) await peer.SendTextAsync("m" + i);
+
+        Assert.True(Eventually(() => client.receiveQueue.Count == 2));
+        Thread.Sleep(150);
+        Assert.Equal(2, client.receiveQueue.Count);
+
+        var received = new List<string>();
+        Assert.True(Eventually(() =>
+        {
+            received.AddRange(Drain(client));
+            return received.Count == 6;
+        }));
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => "m" + i), received);
+    }
+
+    [Fact]
+    public async Task Big_messages_are_delivered_whole_with_a_warning_up_to_the_hard_limit()
+    {
+        var (client, peer) = await ConnectedAsync();
+        var big = new string('x', WsClient.maxMessageSize + 10);
+        await peer.SendTextAsync(big);
+        Assert.True(Eventually(() => client.receiveQueue.Count == 1));
+        Assert.Equal(big, Drain(client)[0]);
+        Assert.Contains("Warning: Message is bigger than expected!", Log.ErrorLines);
+
+        var (limited, limitedPeer) = await ConnectedAsync(new WsClientOptions
+        {
+            RequestHeaders = [new("Authorization", "Bearer " + ScriptedRelay.Token)],
+            MessageSizeLimit = 64 * 1024,
+        });
+        int lost = 0;
+        limited.ConnectionLost += () => lost++;
+        await limitedPeer.SendTextAsync(new string('y', 100 * 1024));
+
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, (await limitedPeer.Ended.Task.WaitAsync(Patience)).Status);
+        Assert.True(Eventually(() => lost == 1));
+        Assert.Empty(limited.receiveQueue);
+    }
+
+    [Fact]
+    public async Task A_stalled_link_is_given_up_instead_of_queueing_forever()
+    {
+        await using var deaf = await ScriptedRelay.StartAsync(readMessages: false);
+        var client = NewClient(deaf.Url, new WsClientOptions
+        {
+            RequestHeaders = [new("Authorization", "Bearer " + ScriptedRelay.Token)],
+            SendQueueCapacity = 4,
+        });
+        Assert.True(ConnectOnLoop(client, out _));
+        int lost = 0;
+        client.ConnectionLost += () => lost++;
+
+        var chunk = new string('z', 1024 * 1024);
+        int accepted = 0;
+        while (accepted < 256 && client.Send(chunk))
+        {
+            accepted++;
+            Thread.Sleep(1);
+        }
+
+        Assert.True(accepted < 256, "the queue must not accept without end");
+        Assert.Contains(Log.ErrorLines, l => l.StartsWith("The connection is stalled"));
+        Assert.True(Eventually(() => lost == 1));
+        Assert.False(client.IsConnectionOpen());
+    }
+
+    static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
