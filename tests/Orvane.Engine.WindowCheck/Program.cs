@@ -2,8 +2,8 @@ using System.Numerics;
 using Orvane.Engine;
 using Orvane.Engine.UI;
 
-// A small scene that exercises the window host end to end: lit primitives, a textured face, a second
-// camera drawing into a render texture shown by the UI, rounded panels, a ring and text.
+// A small scene that exercises the window host end to end: lit primitives, a textured face, an animated
+// skinned column, a second camera drawing into a render texture shown by the UI, rounded panels, a ring and text.
 // Usage: Orvane.Engine.WindowCheck [screenshot.png [frames]] [--audio]   (screenshots are silent unless --audio)
 
 var options = new WindowHostOptions { Title = "Orvane engine check" };
@@ -36,6 +36,8 @@ static void Build(World world)
     Place(Primitives.Sphere(), new Vector3(0f, 0.5f, 0.6f), Color.FromHex("#3D8BE0"));
     Place(Primitives.Capsule(0.3f, 1.4f), new Vector3(1.4f, 0.7f, 0f), Color.FromHex("#5CC46A"));
     Place(Primitives.Cylinder(0.3f, 0.6f), new Vector3(0.8f, 0.3f, -1.2f), Color.FromHex("#E0C23D"));
+
+    SkinnedColumn(new Vector3(0.75f, 0f, -2.3f));
 
     // A board facing the camera with a picture whose top half is yellow: shows texture orientation.
     var board = Place(Primitives.Quad(1.2f, 1.2f), new Vector3(-0.2f, 1.9f, 1.6f), Color.White);
@@ -87,6 +89,61 @@ static void Build(World world)
 
     var view = Ui(canvas.SceneObject, "Studio View", new(0, 0), new(0, 0), new(60, 60), new(420, 420)).AddComponent<RawImage>();
     view.Texture = studio.Texture;
+}
+
+// A two-bone column skinned to Hips/Spine whose animator bends it to and fro (a looping clip by joint name).
+static void SkinnedColumn(Vector3 at)
+{
+    var root = new SceneObject("Column");
+    root.Transform.Position = at;
+    var hips = new SceneObject("Hips");
+    hips.Transform.SetParent(root.Transform, keepWorldPose: false);
+    var spine = new SceneObject("Spine");
+    spine.Transform.SetParent(hips.Transform, keepWorldPose: false);
+    spine.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+
+    const int rows = 8;
+    const float height = 1.4f, half = 0.12f;
+    var vertices = new List<Vector3>();
+    var weights = new List<BoneWeight>();
+    var triangles = new List<int>();
+    for (int r = 0; r <= rows; r++)
+    {
+        float y = height * r / rows;
+        float toSpine = Math.Clamp((y - 0.5f) / 0.4f, 0f, 1f);
+        foreach (var x in new[] { -half, half })
+        {
+            vertices.Add(new Vector3(x, y, 0));
+            weights.Add(new BoneWeight(0, 1, 0, 0, 1f - toSpine, toSpine, 0, 0));
+        }
+        if (r == 0) continue;
+        int a = (r - 1) * 2;
+        triangles.AddRange([a, a + 2, a + 1, a + 1, a + 2, a + 3]);
+    }
+    var mesh = new Mesh("Column") { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+    mesh.RecalculateNormals();
+    mesh.RecalculateBounds();
+
+    var body = new SceneObject("Body");
+    body.Transform.SetParent(root.Transform, keepWorldPose: false);
+    var skin = body.AddComponent<SkinnedMeshRenderer>();
+    skin.SharedMesh = mesh;
+    skin.Weights = new SkinWeights(weights.ToArray());
+    skin.Bones = [hips.Transform, spine.Transform];
+    // Bind poses: the inverse of each joint's world pose at rest, relative to the column's root.
+    skin.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -0.7f, 0)];
+    skin.SharedMaterial = new Material("Column") { Color = Color.FromHex("#C040E0"), DoubleSided = true };
+
+    var bend = new AnimationClip("Bend");
+    float[] times = [0f, 1f, 2f];
+    bend.SetRotationCurve("Spine", times, [Tilt(-60), Tilt(60), Tilt(-60)]);
+    var animator = root.AddComponent<Animator>();
+    animator.AddClip(bend);
+    animator.Controller = AnimatorController.Parse("""{"states":[{"name":"Bend","clip":"Bend","loop":true}]}""");
+    // Start mid-swing so a screenshot a few frames in shows the column bent.
+    animator.Evaluate(0.4f);
+
+    static Quaternion Tilt(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 }
 
 static MeshRenderer Place(Mesh mesh, Vector3 at, Color color)

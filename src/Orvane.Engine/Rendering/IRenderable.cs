@@ -2,12 +2,16 @@ using System.Numerics;
 
 namespace Orvane.Engine;
 
-/// <summary>One mesh part the renderer draws: a sub-mesh with its material at a world pose.</summary>
-internal readonly record struct DrawItem(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 LocalToWorld);
+/// <summary>
+/// One mesh part the renderer draws: a sub-mesh with its material at a world pose. With
+/// <see cref="DynamicVertices"/> only positions and normals change between versions (a skinned pose), so the
+/// GPU copy is updated in place instead of uploaded anew.
+/// </summary>
+internal readonly record struct DrawItem(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 LocalToWorld, bool DynamicVertices = false);
 
 /// <summary>
-/// Something that contributes draws each frame. Mesh renderers implement it now; skinned renderers will
-/// implement it by handing over their posed mesh.
+/// Something that contributes draws each frame: mesh renderers, and skinned renderers handing over their
+/// posed mesh.
 /// </summary>
 internal interface IRenderable
 {

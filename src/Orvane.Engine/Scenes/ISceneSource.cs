@@ -10,6 +10,8 @@ public interface ISceneSource
     /// <summary>Work to finish before building (null when there is none). Progress in [0, 1].</summary>
     IYieldOperation? Prepare();
     float PrepareProgress { get; }
+    /// <summary>Set when preparing failed: the load then ends with this error and the open scenes stay.</summary>
+    string? PrepareError => null;
     /// <summary>Creates the scene's objects; they land in the scene being built.</summary>
     void Build();
 }

@@ -102,6 +102,11 @@ public sealed class SceneManager
             op.Progress = 0.9f * Math.Clamp(op.Source.PrepareProgress, 0f, 1f);
             return;
         }
+        if (op.Source.PrepareError is { } prepareError)
+        {
+            Fail(op, prepareError);
+            return;
+        }
         // Report partial progress for at least one frame so loading screens can show it.
         if (op.framesWaited++ == 0 && !force)
         {

@@ -8,7 +8,7 @@ namespace Orvane.Engine.Rendering;
 /// their <c>Version</c> moves, and freed on the frame loop once their owner has been garbage-collected
 /// (GL calls cannot run on the finalizer thread). Only the window host creates one.
 /// </summary>
-internal sealed unsafe class GpuResources : IDisposable
+internal sealed unsafe partial class GpuResources : IDisposable
 {
     const int SweepEveryFrames = 300;
     const int MaxIndexedVertices = ushort.MaxValue; // raylib indexes with 16 bits

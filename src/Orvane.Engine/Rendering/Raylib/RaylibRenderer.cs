@@ -29,6 +29,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var scene = RenderScene.Of(world);
         draws.Clear();
+        SkinnedMeshRenderer.SkinAll(scene.Renderables.OfType<SkinnedMeshRenderer>()); // poses in parallel before collecting
         foreach (var r in scene.Renderables.ToArray()) r.CollectDraws(draws);
         ApplyLights(scene);
 
@@ -107,7 +108,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawPart(DrawItem d)
     {
-        if (gpu.MeshPart(d.Mesh, d.SubMesh) is not { } part) return;
+        if ((d.DynamicVertices ? gpu.DynamicMeshPart(d.Mesh, d.SubMesh) : gpu.MeshPart(d.Mesh, d.SubMesh)) is not { } part) return;
         var m = d.Material;
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Texture = m.MainTexture is { } tex ? gpu.Texture(tex, mayCreateTarget: false) : GpuResources.WhiteTexture;

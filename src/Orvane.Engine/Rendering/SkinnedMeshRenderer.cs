@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace Orvane.Engine;
+
+/// <summary>
+/// Draws a mesh deformed by a skeleton: each vertex follows its bones' current world poses (CPU skinning,
+/// vertices land in world space). <see cref="Bones"/> may be shared with other renderers, so clothing pieces
+/// follow the avatar's live skeleton; <see cref="RebindTo"/> switches to another rig by joint name.
+/// Without bones or weights the mesh is drawn rigidly at the object's pose.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Component, IRenderable
+{
+    static readonly Material fallback = new("Default");
+    Material[] sharedMaterials = Array.Empty<Material>();
+    bool ownsFirstMaterial;
+
+    Transform[] bones = Array.Empty<Transform>();
+    // The posed copy is this renderer's own: topology and UVs are shared with SharedMesh, positions are not.
+    Mesh? posed;
+    int posedFromVersion;
+    Matrix4x4[] skinMatrices = Array.Empty<Matrix4x4>();
+    int[] boneVersions = Array.Empty<int>();
+    bool posedValid;
+    Mesh? skinSource;           // what BeginSkin prepared for SkinVertices
+    SkinWeights? skinWeights;
+
+    /// <summary>The mesh in its bind pose.</summary>
+    public Mesh? SharedMesh { get; set; }
+
+    /// <summary>Per-vertex bone indices and weights (into <see cref="Bones"/>).</summary>
+    public SkinWeights? Weights { get; set; }
+
+    /// <summary>Inverse bind matrices, one per bone: mesh space to the bone's space at bind time.</summary>
+    public Matrix4x4[] BindPoses { get; set; } = Array.Empty<Matrix4x4>();
+
+    /// <summary>The joints, in the order the weights index them. Assign another renderer's list to share its skeleton.</summary>
+    public Transform[] Bones
+    {
+        get => bones;
+        set { bones = value ?? Array.Empty<Transform>(); posedValid = false; }
+    }
+
+    /// <summary>The skeleton's top joint (or the rig's root).</summary>
+    public Transform? RootBone { get; set; }
+
+    /// <summary>The joint names the weights were made for (kept from import, so a rebind works after the bones are gone).</summary>
+    public string[] BoneNames { get; set; } = Array.Empty<string>();
+
+    public Material[] SharedMaterials
+    {
+        get => sharedMaterials;
+        set { sharedMaterials = value ?? Array.Empty<Material>(); ownsFirstMaterial = false; }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set => SharedMaterials = value is null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    /// <summary>This renderer's own copy of the first material, made on first use.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!ownsFirstMaterial)
+            {
+                var copy = (SharedMaterial ?? fallback).Copy();
+                var list = sharedMaterials.Length > 0 ? (Material[])sharedMaterials.Clone() : new Material[1];
+                list[0] = copy;
+                sharedMaterials = list;
+                ownsFirstMaterial = true;
+            }
+            return sharedMaterials[0];
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>
+    /// Points every bone at the object of the same joint name below <paramref name="avatarRoot"/> (the
+    /// shallowest match), and the root bone too. Joints without a match keep their old bone. Returns how
+    /// many joints found no match.
+    /// </summary>
+    public int RebindTo(Transform avatarRoot)
+    {
+        var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        var queue = new Queue<Transform>();
+        queue.Enqueue(avatarRoot);
+        while (queue.Count > 0)
+        {
+            var t = queue.Dequeue();
+            byName.TryAdd(t.SceneObject.Name, t);
+            foreach (var c in t.Children) queue.Enqueue(c);
+        }
+        int count = Math.Max(bones.Length, BoneNames.Length);
+        var next = new Transform[count];
+        int missing = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var name = i < BoneNames.Length ? BoneNames[i] : bones[i]?.SceneObject.Name ?? "";
+            if (byName.TryGetValue(name, out var hit)) next[i] = hit;
+            else if (i < bones.Length && bones[i] is { } old) { next[i] = old; missing++; }
+            else { next[i] = avatarRoot; missing++; }
+        }
+        Bones = next;
+        if (RootBone is { } root && byName.TryGetValue(root.SceneObject.Name, out var newRoot)) RootBone = newRoot;
+        return missing;
+    }
+
+    /// <summary>The mesh in its current pose (world space), skinned now if the bones moved since last time.</summary>
+    public Mesh? BakeMesh()
+    {
+        if (BeginSkin()) SkinVertices();
+        return posedValid ? posed : null;
+    }
+
+    /// <summary>
+    /// Poses every renderer whose bones moved, the vertex work spread over the cores. Bone matrices are read
+    /// here on the calling thread (transforms cache lazily and are not thread-safe); workers only touch arrays.
+    /// </summary>
+    public static void SkinAll(IEnumerable<SkinnedMeshRenderer> renderers)
+    {
+        var due = new List<SkinnedMeshRenderer>();
+        foreach (var r in renderers)
+            if (r.IsActiveAndEnabled && r.BeginSkin()) due.Add(r);
+        if (due.Count == 1) due[0].SkinVertices();
+        else if (due.Count > 1) Parallel.ForEach(due, r => r.SkinVertices());
+    }
+
+    protected internal override void OnCopied(Component original)
+    {
+        ownsFirstMaterial = false;
+        posed = null;
+        posedValid = false;
+        skinMatrices = Array.Empty<Matrix4x4>();
+        boneVersions = Array.Empty<int>();
+    }
+
+    protected internal override void OnEnabled() => RenderScene.Of(World.Current).Renderables.Add(this);
+    protected internal override void OnDisabled() => RenderScene.Of(World.Current).Renderables.Remove(this);
+
+    void IRenderable.CollectDraws(List<DrawItem> into)
+    {
+        var mesh = SharedMesh;
+        if (mesh is null || mesh.VertexCount == 0) return;
+        var skinned = BakeMesh();
+        var drawn = skinned ?? mesh;
+        var pose = skinned is null ? Transform.LocalToWorld : Matrix4x4.Identity;
+        for (int s = 0; s < drawn.SubMeshCount; s++)
+        {
+            var material = sharedMaterials.Length == 0 ? fallback : sharedMaterials[Math.Min(s, sharedMaterials.Length - 1)];
+            into.Add(new DrawItem(drawn, s, material ?? fallback, pose, DynamicVertices: skinned is not null));
+        }
+    }
+
+    /// <summary>True when the vertices must be skinned again; the bone matrices are then ready.</summary>
+    bool BeginSkin()
+    {
+        var mesh = SharedMesh;
+        var weights = Weights;
+        if (mesh is null || weights is null || bones.Length == 0 || weights.Count != mesh.VertexCount)
+        {
+            posedValid = false;
+            return false;
+        }
+        EnsurePosed(mesh);
+        if (posedValid && !BonesMoved()) return false;
+        int boneCount = bones.Length;
+        if (skinMatrices.Length != boneCount) skinMatrices = new Matrix4x4[boneCount];
+        if (boneVersions.Length != boneCount) boneVersions = new int[boneCount];
+        for (int j = 0; j < boneCount; j++)
+        {
+            var bind = j < BindPoses.Length ? BindPoses[j] : Matrix4x4.Identity;
+            var bone = bones[j];
+            skinMatrices[j] = bone is null ? bind * Transform.LocalToWorld : bind * bone.LocalToWorld;
+            boneVersions[j] = bone?.Version ?? 0;
+        }
+        skinSource = mesh;
+        skinWeights = weights;
+        return true;
+    }
+
+    void SkinVertices()
+    {
+        var src = skinSource!.Vertices;
+        var srcN = skinSource.Normals;
+        var dst = posed!.Vertices;
+        var dstN = srcN is not null ? posed.Normals : null;
+        var w = skinWeights!.Weights;
+        var m = skinMatrices;
+        uint boneCount = (uint)m.Length;
+        for (int i = 0; i < src.Length; i++)
+        {
+            ref readonly var bw = ref w[i];
+            float sum = bw.Weight0 + bw.Weight1 + bw.Weight2 + bw.Weight3;
+            var v = src[i];
+            // Most vertices follow one bone: transform once. Otherwise add the weighted transforms
+            // (normalised, since exporters round weights and a sum off by a little shrinks the mesh).
+            if (bw.Weight0 >= sum - 1e-6f && (uint)bw.Bone0 < boneCount)
+            {
+                ref readonly var m0 = ref m[bw.Bone0];
+                dst[i] = Vector3.Transform(v, m0);
+                if (dstN is not null) dstN[i] = Vector3.Normalize(Vector3.TransformNormal(srcN![i], m0));
+                continue;
+            }
+            if (sum <= 1e-6f)
+            {
+                dst[i] = v;
+                if (dstN is not null) dstN[i] = srcN![i];
+                continue;
+            }
+            float inv = 1f / sum;
+            var p = Vector3.Zero;
+            var n = Vector3.Zero;
+            var vn = srcN is not null ? srcN[i] : default;
+            Accumulate(m, boneCount, bw.Bone0, bw.Weight0 * inv, v, vn, ref p, ref n);
+            Accumulate(m, boneCount, bw.Bone1, bw.Weight1 * inv, v, vn, ref p, ref n);
+            Accumulate(m, boneCount, bw.Bone2, bw.Weight2 * inv, v, vn, ref p, ref n);
+            Accumulate(m, boneCount, bw.Bone3, bw.Weight3 * inv, v, vn, ref p, ref n);
+            dst[i] = p;
+            if (dstN is not null)
+            {
+                float len = n.Length();
+                dstN[i] = len > 1e-12f ? n / len : vn;
+            }
+        }
+        posed.MarkChanged();
+        posedValid = true;
+    }
+
+    static void Accumulate(Matrix4x4[] m, uint boneCount, int bone, float weight, Vector3 v, Vector3 vn, ref Vector3 p, ref Vector3 n)
+    {
+        if (weight <= 0f) return;
+        if ((uint)bone >= boneCount)
+        {
+            p += v * weight;
+            n += vn * weight;
+            return;
+        }
+        ref readonly var mb = ref m[bone];
+        p += Vector3.Transform(v, mb) * weight;
+        n += Vector3.TransformNormal(vn, mb) * weight;
+    }
+
+    void EnsurePosed(Mesh mesh)
+    {
+        if (posed is not null && posedFromVersion == mesh.Version) return;
+        posed ??= new Mesh(mesh.Name + " (posed)");
+        posed.Vertices = (Vector3[])mesh.Vertices.Clone();
+        posed.Normals = mesh.Normals is { } n ? (Vector3[])n.Clone() : null;
+        posed.Uv = mesh.Uv;
+        posed.Colors = mesh.Colors;
+        posed.SubMeshCount = mesh.SubMeshCount;
+        for (int s = 0; s < mesh.SubMeshCount; s++) posed.SetTriangles(mesh.GetTriangles(s), s);
+        posed.Bounds = mesh.Bounds;
+        posedFromVersion = mesh.Version;
+        posedValid = false;
+    }
+
+    bool BonesMoved()
+    {
+        if (boneVersions.Length != bones.Length) return true;
+        for (int i = 0; i < bones.Length; i++)
+            if (boneVersions[i] != (bones[i]?.Version ?? 0)) return true;
+        return false;
+    }
+}
