@@ -37,15 +37,23 @@ public class ServerFixture : IAsyncLifetime
         Http = NewClient(Server.BaseUrl);
     }
 
-    public Task<RunningServer> StartAsync(string dataFolder, string contentFolder) => OrvaneServerHost.StartAsync(new ServerSettings
+    public Task<RunningServer> StartAsync(string dataFolder, string contentFolder)
     {
-        DataFolder = dataFolder,
-        ContentFolder = contentFolder,
-        Port = 0,
-        ConsoleLog = false,
-        ExtraLogger = Logs,
-        MinimumLogLevel = LogLevel,
-    });
+        var settings = new ServerSettings
+        {
+            DataFolder = dataFolder,
+            ContentFolder = contentFolder,
+            Port = 0,
+            ConsoleLog = false,
+            ExtraLogger = Logs,
+            MinimumLogLevel = LogLevel,
+        };
+        Configure(settings);
+        return OrvaneServerHost.StartAsync(settings);
+    }
+
+    /// <summary>Where a fixture of its own changes settings (limits shrunk so tests stay fast).</summary>
+    protected virtual void Configure(ServerSettings settings) { }
 
     public static HttpClient NewClient(string baseUrl) => new(new SocketsHttpHandler
     {

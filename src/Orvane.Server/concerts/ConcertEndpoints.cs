@@ -38,12 +38,14 @@ public static class ConcertEndpoints
         var capacity = settings.RoomCapacity;
 
         var occupied = presence.RoomsOf(concertId).ToDictionary(r => r.RoomId, r => r.Members);
-        var tags = occupied.Keys.Select(id => int.TryParse(id[(id.IndexOf('#') + 1)..], out var n) ? n : 0).Where(n => n > 0).ToList();
-        var highest = Math.Max(concert.MinRooms, tags.Count == 0 ? 0 : tags.Max());
-        var list = new List<ConcertRoom>();
-        for (var tag = 1; tag <= highest; tag++) list.Add(Room(concertId + "#" + tag));
-        // Always offer a room with space: open the next tag when every listed room is full.
-        if (list.All(r => r.Members >= capacity)) list.Add(Room(concertId + "#" + (highest + 1)));
+        // The standing rooms and every occupied one (a lone member of "#40" lists one room, not forty).
+        var tags = new SortedSet<int>(Enumerable.Range(1, Math.Max(0, concert.MinRooms)));
+        foreach (var id in occupied.Keys)
+            if (int.TryParse(id[(id.IndexOf('#') + 1)..], out var n) && n > 0) tags.Add(n);
+        var list = tags.Select(tag => Room(concertId + "#" + tag)).ToList();
+        // Always offer a room with space: open the first free tag when every listed room is full.
+        if (list.All(r => r.Members >= capacity))
+            list.Add(Room(concertId + "#" + Enumerable.Range(1, int.MaxValue - 1).First(n => !tags.Contains(n))));
         return Results.Json(new ConcertRooms(list));
 
         ConcertRoom Room(string roomId)

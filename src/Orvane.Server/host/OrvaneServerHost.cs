@@ -115,6 +115,9 @@ public static class OrvaneServerHost
         services.AddSingleton<ReceiptSigner>();
         services.AddSingleton<ConcertCatalog>();
         services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
+        services.AddSingleton<IRoomBus, LocalRoomBus>();
+        services.AddSingleton<RelayLimits>();
+        services.AddSingleton<RoomRelay>();
         services.AddSingleton<FaceFiles>();
         services.AddSingleton<RequestDedupCache>();
 
@@ -139,6 +142,7 @@ public static class OrvaneServerHost
             await next();
         });
         app.UseContentFiles(settings);
+        app.UseWebSockets();
 
         app.MapConcertApi();
         app.MapUserApi();
@@ -149,6 +153,7 @@ public static class OrvaneServerHost
         app.MapAnalytics();
         app.MapStore();
         app.MapNft();
+        app.MapRoomRelay();
         app.MapGet("/health", () => Results.Text("ok"));
 
         // Unknown operations get the same failure shape as every other API failure.

@@ -52,6 +52,17 @@ public sealed class ServerSettings
     public int MaxUploadBytes { get; set; } = 16 * 1024 * 1024;
     public int FaceJobTimeoutSeconds { get; set; } = 120;
 
+    // The room relay's limits (see realtime/RelayLimits.cs).
+    public int RelayMaxMessageBytes { get; set; } = 64 * 1024;
+    public int RelayQueueMessages { get; set; } = 1024;
+    public int RelayQueueBytes { get; set; } = 4 * 1024 * 1024;
+    public int RelayMessagesPerSecond { get; set; } = 100;
+    public int RelayBurst { get; set; } = 200;
+    public double RelayFloodSeconds { get; set; } = 3;
+    public double RelayPingSeconds { get; set; } = 15;
+    public double RelayPongTimeoutSeconds { get; set; } = 25;
+    public double RelayCheckinSeconds { get; set; } = 60;
+
     /// <summary>Extra log sink (tests capture the log with it). Not a setting of the command line.</summary>
     public ILoggerProvider? ExtraLogger { get; set; }
 

@@ -29,6 +29,15 @@ public static class SettingsLoader
         ("--max-gift", nameof(ServerSettings.MaxGift), "largest token gift (default 100000)"),
         ("--max-upload-bytes", nameof(ServerSettings.MaxUploadBytes), "selfie size cap (default 16 MiB)"),
         ("--face-job-timeout-seconds", nameof(ServerSettings.FaceJobTimeoutSeconds), "face job time-out (default 120)"),
+        ("--relay-max-message-bytes", nameof(ServerSettings.RelayMaxMessageBytes), "largest room message; bigger ones are dropped (default 65536)"),
+        ("--relay-queue-messages", nameof(ServerSettings.RelayQueueMessages), "outgoing messages queued per connection before it is closed as slow (default 1024)"),
+        ("--relay-queue-bytes", nameof(ServerSettings.RelayQueueBytes), "outgoing bytes queued per connection before it is closed as slow (default 4 MiB)"),
+        ("--relay-messages-per-second", nameof(ServerSettings.RelayMessagesPerSecond), "room messages a connection may send per second (default 100)"),
+        ("--relay-burst", nameof(ServerSettings.RelayBurst), "room messages a connection may send at once (default 200)"),
+        ("--relay-flood-seconds", nameof(ServerSettings.RelayFloodSeconds), "seconds of continuous throttling before a flooder is closed (default 3)"),
+        ("--relay-ping-seconds", nameof(ServerSettings.RelayPingSeconds), "ping interval of room connections (default 15)"),
+        ("--relay-pong-timeout-seconds", nameof(ServerSettings.RelayPongTimeoutSeconds), "a room connection without a pong this long is dropped (default 25)"),
+        ("--relay-checkin-seconds", nameof(ServerSettings.RelayCheckinSeconds), "a room connection must check in within this time (default 60)"),
         ("--minimum-log-level", nameof(ServerSettings.MinimumLogLevel), "Trace, Debug, Information, Warning, Error (default Information)"),
     ];
 
