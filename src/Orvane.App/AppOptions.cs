@@ -30,12 +30,13 @@ public sealed record AppOptions
                 var a => throw new ArgumentException($"unknown option {a}"),
             };
         }
-        return o;
+        // Checked here so a mistyped address is a usage error at start, not requests failing later.
+        return o with { BackendUrl = string.IsNullOrWhiteSpace(o.BackendUrl) ? null : BackendEndpoints.NormalizeBase(o.BackendUrl) };
     }
 
     public const string Usage = """
         usage: orvane [--backend URL] [--data DIR] [--screenshot PATH [--frames N]] [link]
-          --backend URL      use a remote backend (default: start one embedded on loopback)
+          --backend URL      use a remote backend (also ORVANE_BACKEND; default: start one embedded on loopback)
           --data DIR         where the app keeps its files (default: the user's data folder)
           --screenshot PATH  save a PNG of the window after N frames (default 60), then quit
         """;

@@ -17,9 +17,21 @@ if (args.Contains("--help")) { Console.WriteLine(AppOptions.Usage); return 0; }
 if (options.DataFolder is not null) AppPaths.DataFolder = options.DataFolder;
 DeepLinkSession.LaunchLink = options.LaunchLink;
 
-return WindowHost.Run(new WindowHostOptions
+// A remote backend is known at once; the embedded one starts while the window opens, and the gateway
+// holds its requests until the server's addresses are known.
+var embedded = options.BackendUrl is not null ? null : EmbeddedBackend.Start(AppPaths.DataFolder);
+if (options.BackendUrl is { } url) BackendLocation.Use(BackendEndpoints.FromBase(url));
+try
 {
-    Title = "Orvane",
-    ScreenshotPath = options.ScreenshotPath,
-    ScreenshotFrames = options.ScreenshotFrames,
-}, OrvaneApp.Start);
+    return WindowHost.Run(new WindowHostOptions
+    {
+        Title = "Orvane",
+        ScreenshotPath = options.ScreenshotPath,
+        ScreenshotFrames = options.ScreenshotFrames,
+    }, OrvaneApp.Start);
+}
+finally
+{
+    if (embedded is not null && !embedded.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)))
+        Log.Error("The embedded backend did not stop in time.");
+}

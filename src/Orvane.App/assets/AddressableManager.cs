@@ -38,7 +38,9 @@ public sealed class AddressableManager : ServiceSingleton<AddressableManager>
     /// <summary>Loads every asset of a label once; <paramref name="callback"/> runs per asset.</summary>
     public RemoteAssetGroup<T> LoadAssetsByLabel<T>(string label, Action<T> callback) where T : class
     {
-        if (remoteGroups.TryGetValue(label, out var existing) && existing is RemoteAssetGroup<T> group) return group;
+        // A group that got nothing at all (asked for before the catalog was there, or every file failed) is
+        // asked again; any other group is the one load of its label.
+        if (remoteGroups.TryGetValue(label, out var existing) && existing is RemoteAssetGroup<T> group && !group.GotNothing) return group;
         Log.Info("Start Loading: " + label);
         group = new RemoteAssetGroup<T>(label);
         remoteGroups[label] = group;

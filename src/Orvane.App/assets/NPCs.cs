@@ -17,6 +17,7 @@ public static partial class NPCs
     internal static void Reset()
     {
         ResetAssets();
+        ResetUser();
         userData = null;
         avatarClothItems = new AvatarClothItems();
         NPCsCatalogLoaded = NPCsUserMovesLoaded = NPCsUserCustomHeadChecked = false;

@@ -50,6 +50,9 @@ public sealed class RemoteAssetGroup<T> where T : class
     public float Progress => handle?.Progress ?? 0f;
     public bool IsDone => handle?.IsDone ?? false;
 
+    /// <summary>Ended with an error and not one asset.</summary>
+    internal bool GotNothing => handle is { IsDone: true, Error: not null } && assets.Count == 0;
+
     public void Load(ContentCatalog? catalog, Action<T> perAsset)
     {
         handle = ContentLoader.LoadAllByLabel<T>(catalog, label, asset =>

@@ -28,5 +28,6 @@ internal static class AppStatics
         AppClock.Set(null, null);
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;
+        BackendLocation.Reset();
     }
 }

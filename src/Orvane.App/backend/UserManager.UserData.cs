@@ -1,0 +1,140 @@
+using System.Collections;
+using Orvane.Engine;
+
+namespace Orvane.App;
+
+/// <summary>The user record, owned moves, token balance and friend list.</summary>
+public sealed partial class UserManager
+{
+    public void ProcessUserData(string json)
+    {
+        try
+        {
+            var record = JsonRecord.FromJson<UserDataList>(json);
+            NPCs.userData = record;
+            if (NPCs.IsCustomHead) NPCs.customUserAvatar = true;
+            else if (NPCs.avatarClothItems.HasClothes) NPCs.customUserAvatar = true;
+            else
+            {
+                NPCs.customUserAvatar = record.custom;
+                if (!string.IsNullOrEmpty(record.modelId))
+                {
+                    NPCs.playerCharacter = record.modelId;
+                    ReportModelSelection?.Invoke(record.modelId);
+                }
+            }
+            StartAvatarLoads();
+            if (!string.IsNullOrEmpty(record.address)) StartRoutine(AsyncLoadUserNFTs(record.address));
+            if (Game.IsOldVersion)
+                Game.Show("New App version available",
+                    "Looks like your app is an old version!\nFor a better experience, please\nupdate to the latest release.");
+        }
+        catch (Exception e)
+        {
+            Log.Error("ProcessUserData error: " + e.Message);
+            NPCs.userData = null;
+            NPCs.customUserAvatar = false;
+        }
+    }
+
+    /// <summary>The analytics tracker's report of the chosen model ("UserSelection"), set by the tracker.</summary>
+    public Action<string>? ReportModelSelection { get; set; }
+
+    public void LoadUserMoves() => Game.Server?.ListUserMoves(json => SaveUserMovesList(json));
+
+    /// <summary>
+    /// Caches the owned moves: every free move of the catalog, then the owned ones in answer order; clothing
+    /// keys become the outfit. An answer that cannot be read (an unreachable backend) still ends the move load
+    /// for the avatar wait, with the free moves only: the user keeps an avatar, and the next entry tries again.
+    /// </summary>
+    public bool SaveUserMovesList(string json)
+    {
+        Log.Info("User Moves List: " + json);
+        UserMovesList? list = null;
+        try
+        {
+            list = JsonRecord.FromJson<UserMovesList>(json);
+        }
+        catch (JsonRecordException e)
+        {
+            Log.Error("User Moves List error: " + e.Message);
+        }
+        NPCs.userMoves = AvatarMoves.moves.Values.Where(m => m.price == 0).Select(m => m.moveId).ToList();
+        foreach (var entry in list?.playerMoves ?? [])
+        {
+            if (entry is null) continue;
+            if (AvatarClothItems.IsCloth(entry))
+            {
+                NPCs.avatarClothItems.SetKey(entry);
+                NPCs.customUserAvatar = true;
+                NPCs.playerCharacter = NPCs.customClothId;
+            }
+            else if (AvatarMoves.moves.ContainsKey(entry) && !NPCs.userMoves.Contains(entry)) NPCs.userMoves.Add(entry);
+        }
+        NPCs.NPCsUserMovesLoaded = true;
+        Log.Info("User Moves: " + NPCs.userMoves.Count);
+        return true;
+    }
+
+    public void LoadUserTokenBalance() => Game.Server?.GetUserTokenBalance(ProcessUserTokenBalance);
+
+    /// <summary>Caches a balance another operation answered (a token pack purchase).</summary>
+    public void UpdateUserTokenBalance(string json) => ProcessUserTokenBalance(json);
+
+    void ProcessUserTokenBalance(string json)
+    {
+        Log.Info("User TokenBalance: " + json);
+        if (json.Contains("error", StringComparison.Ordinal)) return;
+        try
+        {
+            NPCs.userTokenBalance = JsonRecord.FromJson<UserTokenBalance>(json);
+            Log.Info("User Tokens: " + NPCs.userTokenBalance.tokens);
+        }
+        catch (JsonRecordException)
+        {
+            Log.Error("User TokenBalance error");
+        }
+    }
+
+    public void LoadUserFriends() => Game.Server?.GetUserFriendList(ProcessUserFriendList);
+
+    /// <summary>The raw friend list answer for <paramref name="callback"/> (the friends screen).</summary>
+    public void LoadUserFriends(Action<string> callback) => Game.Server?.GetUserFriendList(callback);
+
+    void ProcessUserFriendList(string json) => SaveUserFriendList(json);
+
+    public bool SaveUserFriendList(string json)
+    {
+        Log.Info("User Friend List: " + json);
+        try
+        {
+            var answer = JsonRecord.FromJson<UserFriend>(json);
+            if (answer.response is null) throw new JsonRecordException("The answer has no friend list.");
+            NPCs.userFriends = new UserFriendList(answer.response);
+            Log.Info("User Friends: " + NPCs.userFriends.friends.Count);
+            return true;
+        }
+        catch (JsonRecordException)
+        {
+            NPCs.userFriends = null;
+            Log.Error("User Friends Error");
+            return false;
+        }
+    }
+
+    public void InviteFriend(UserFriendDetails friend) => Game.Server?.InviteFriend(friend, FriendRequestResult);
+    public void AcceptFriend(UserFriendDetails friend) => Game.Server?.AcceptFriend(friend, FriendRequestResult);
+    public void RejectFriend(UserFriendDetails friend) => Game.Server?.RejectFriend(friend, FriendRequestResult);
+
+    void FriendRequestResult(string json)
+    {
+        Log.Info("FriendRequestResult: " + json);
+        StartRoutine(ReloadFriendsSoon());
+    }
+
+    IEnumerator ReloadFriendsSoon()
+    {
+        yield return new WaitSeconds(2);
+        LoadUserFriends();
+    }
+}

@@ -1,0 +1,21 @@
+namespace Orvane.App.Tests.backend;
+
+public sealed class GatewayEventsTests
+{
+    [Fact]
+    public void Clearing_the_events_keeps_the_connection_listeners_unless_asked_to_drop_them_too()
+    {
+        using var app = new GatewayHarness();
+        var g = app.Gateway;
+        AppEvent[] game = [g.OnUserLogin, g.OnNewConcertLoaded, g.OnNewNFTImageLoaded, g.OnVenueLoaded, g.OnInitialAvatarsLoaded];
+        AppEvent[] connection = [g.OnConnectToServer, g.OnConnectToServerFail, g.OnDisconnectToServer, g.OnDisconnectToServerFail];
+        foreach (var e in game.Concat(connection)) e.AddListener(() => { });
+
+        g.ClearGameEvents();
+        Assert.All(game, e => Assert.Equal(0, e.ListenerCount));
+        Assert.All(connection, e => Assert.Equal(1, e.ListenerCount));
+
+        g.ClearAllEvents(true);
+        Assert.All(connection, e => Assert.Equal(0, e.ListenerCount));
+    }
+}
