@@ -1,6 +1,6 @@
 namespace Orvane.App;
 
-/// <summary>What the app was started with: command line first, then environment.</summary>
+/// <summary>What the app was started with: command line first, then environment, then the settings file.</summary>
 public sealed record AppOptions
 {
     public string? BackendUrl { get; init; }
@@ -34,10 +34,33 @@ public sealed record AppOptions
         return o with { BackendUrl = string.IsNullOrWhiteSpace(o.BackendUrl) ? null : BackendEndpoints.NormalizeBase(o.BackendUrl) };
     }
 
+    /// <summary>Name of the optional settings file in the data folder: {"backend": "https://…"}.</summary>
+    public const string SettingsFileName = "settings.json";
+
+    /// <summary>Fills what neither the command line nor the environment gave from the data folder's settings file.</summary>
+    public AppOptions WithSettingsFile(string dataFolder)
+    {
+        if (BackendUrl is not null) return this;
+        var path = Path.Combine(dataFolder, SettingsFileName);
+        if (!File.Exists(path)) return this;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.TryGetProperty("backend", out var b) && b.GetString() is { Length: > 0 } backend)
+                return this with { BackendUrl = BackendEndpoints.NormalizeBase(backend) };
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            throw new ArgumentException($"{path} is not a valid settings file: {e.Message}", e);
+        }
+        return this;
+    }
+
     public const string Usage = """
         usage: orvane [--backend URL] [--data DIR] [--screenshot PATH [--frames N]] [link]
           --backend URL      use a remote backend (also ORVANE_BACKEND; default: start one embedded on loopback)
           --data DIR         where the app keeps its files (default: the user's data folder)
           --screenshot PATH  save a PNG of the window after N frames (default 60), then quit
+        The backend address may also be kept in <data folder>/settings.json as {"backend": "https://…"}.
         """;
 }

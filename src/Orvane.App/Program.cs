@@ -1,10 +1,14 @@
 using Orvane.App;
 using Orvane.Engine;
 
+if (args.Contains("--help")) { Console.WriteLine(AppOptions.Usage); return 0; }
+
 AppOptions options;
 try
 {
     options = AppOptions.Parse(args);
+    if (options.DataFolder is not null) AppPaths.DataFolder = options.DataFolder;
+    options = options.WithSettingsFile(AppPaths.DataFolder);
 }
 catch (Exception e) when (e is ArgumentException or FormatException)
 {
@@ -12,9 +16,7 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
-if (args.Contains("--help")) { Console.WriteLine(AppOptions.Usage); return 0; }
 
-if (options.DataFolder is not null) AppPaths.DataFolder = options.DataFolder;
 DeepLinkSession.LaunchLink = options.LaunchLink;
 
 // A remote backend is known at once; the embedded one starts while the window opens, and the gateway

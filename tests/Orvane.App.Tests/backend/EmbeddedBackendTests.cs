@@ -80,4 +80,16 @@ public sealed class EmbeddedBackendTests
         Assert.Equal("https://backend.example/orvane/content/heads", e.UserFaces);
         Assert.Equal("wss://backend.example/orvane", e.WebSocket);
     }
+
+    [Fact]
+    public void The_settings_file_gives_the_backend_only_when_no_option_or_variable_does()
+    {
+        var dir = Directory.CreateTempSubdirectory("orvane-settings").FullName;
+        File.WriteAllText(Path.Combine(dir, AppOptions.SettingsFileName), """{"backend":"https://shows.example/api"}""");
+        Assert.Equal("https://shows.example/api/", new AppOptions().WithSettingsFile(dir).BackendUrl);
+        Assert.Equal("http://127.0.0.1:9/", new AppOptions { BackendUrl = "http://127.0.0.1:9/" }.WithSettingsFile(dir).BackendUrl);
+        File.WriteAllText(Path.Combine(dir, AppOptions.SettingsFileName), "{ nope");
+        Assert.Throws<ArgumentException>(() => new AppOptions().WithSettingsFile(dir));
+        Assert.Null(new AppOptions().WithSettingsFile(Path.Combine(dir, "missing")).BackendUrl);
+    }
 }
