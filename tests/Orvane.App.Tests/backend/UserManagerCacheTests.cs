@@ -63,6 +63,21 @@ public sealed class UserManagerCacheTests(StoreBackend backend) : IClassFixture<
     }
 
     [Fact]
+    public void The_nft_listing_asks_for_one_owners_first_page_by_sale_count()
+    {
+        using var app = NewApp();
+        var client = new SceneObject("ManageOpenSeaNFT").AddComponent<ManageOpenSeaNFT>();
+        Assert.Equal(backend.Endpoints.Nft + "/v1/assets?owner=0xA&order_by=sale_count&order_direction=desc&offset=0&limit=25",
+            client.AssetsQuery("0xA", ordersByNFT.sale_count, 0, 25));
+        Assert.Equal(backend.Endpoints.Nft + "/v1/assets?order_direction=desc&offset=25&limit=10", client.AssetsQuery("", ordersByNFT.none, 25, 10));
+
+        string? answer = null;
+        client.GetUserAssets("0x5eed000000000000000000000000000000000001", a => answer = a, 0, 25);
+        Assert.True(app.Pump(() => answer is not null));
+        Assert.Equal(3, JsonRecord.FromJson<OpenSeaNFTs>(answer).assets.Count);
+    }
+
+    [Fact]
     public void A_balance_answer_with_an_error_or_that_does_not_parse_keeps_the_previous_balance()
     {
         using var app = NewApp();
