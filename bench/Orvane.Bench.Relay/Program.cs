@@ -16,7 +16,7 @@ if (args is ["--serve", var dataFolder])
 {
     await using var server = await OrvaneServerHost.StartAsync(new ServerSettings
     {
-        DataFolder = dataFolder, Port = 0, ConsoleLog = false, RoomCapacity = 1000, MinimumLogLevel = LogLevel.Warning,
+        DataFolder = dataFolder, Port = 0, ConsoleLog = false, RoomCapacity = 1000, MinimumLogLevel = LogLevel.Warning, BuildContent = false,
     });
     Console.WriteLine("URL " + server.BaseUrl);
     await Console.In.ReadToEndAsync(); // the parent closes stdin to stop us

@@ -9,7 +9,7 @@ using Orvane.Server.Host;
 
 if (args is ["--serve", var dataFolder])
 {
-    await using var server = await OrvaneServerHost.StartAsync(new ServerSettings { DataFolder = dataFolder, Port = 0, ConsoleLog = false });
+    await using var server = await OrvaneServerHost.StartAsync(new ServerSettings { DataFolder = dataFolder, Port = 0, ConsoleLog = false, BuildContent = false });
     Console.WriteLine("URL " + server.BaseUrl);
     await Console.In.ReadToEndAsync(); // the parent closes stdin to stop us
     return 0;

@@ -91,10 +91,13 @@ public sealed class FaceAndContentTests(ServerFixture f) : IClassFixture<ServerF
     [Fact]
     public async Task Static_content_supports_range_and_serves_catalogs_under_any_platform_folder()
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, "content/videos/c02.mp4") { Headers = { Range = new RangeHeaderValue(0, 9) } };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "content/avatars/catalog_avatarsV9.json") { Headers = { Range = new RangeHeaderValue(0, 9) } };
         using var response = await f.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(10, (await response.Content.ReadAsByteArrayAsync()).Length);
+        // The video file itself is only reachable through the ticket-checked route.
+        Assert.NotEqual(HttpStatusCode.OK, (await f.GetAsync("content/video/concert.mp4", null)).Status);
+        Assert.NotEqual(HttpStatusCode.OK, (await f.GetAsync("content/VIDEO/concert.mp4", null)).Status);
 
         Assert.Equal("{\"catalog\":\"avatars\"}", (await f.GetAsync("content/avatars/iOS/catalog_avatarsV9.json", null)).Body);
         Assert.Equal("{\"catalog\":\"avatars\"}", (await f.GetAsync("content/avatars/Android/catalog_avatarsV9.json", null)).Body);

@@ -28,10 +28,10 @@ public class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var content = Path.Combine(Root, "content");
-        Directory.CreateDirectory(Path.Combine(content, "videos"));
+        Directory.CreateDirectory(Path.Combine(content, "video"));
         Directory.CreateDirectory(Path.Combine(content, "avatars"));
-        File.WriteAllBytes(Path.Combine(content, "videos", "c02.mp4"), Enumerable.Range(0, 10_000).Select(i => (byte)(i % 251)).ToArray());
-        File.WriteAllBytes(Path.Combine(content, "videos", "c01.mp4"), new byte[1000]);
+        // Every seeded concert plays the one concert video the content builder makes.
+        File.WriteAllBytes(Path.Combine(content, "video", "concert.mp4"), Enumerable.Range(0, 10_000).Select(i => (byte)(i % 251)).ToArray());
         File.WriteAllText(Path.Combine(content, "avatars", "catalog_avatarsV9.json"), "{\"catalog\":\"avatars\"}");
         Server = await StartAsync(Path.Combine(Root, "data"), content);
         Http = NewClient(Server.BaseUrl);
@@ -43,6 +43,7 @@ public class ServerFixture : IAsyncLifetime
         {
             DataFolder = dataFolder,
             ContentFolder = contentFolder,
+            BuildContent = false,
             Port = 0,
             ConsoleLog = false,
             ExtraLogger = Logs,

@@ -33,7 +33,7 @@ public interface IBearerTokenSource
 /// fresh for the gateway. Completions run on workers and only replace plain fields the frame loop reads.
 /// Tokens and passwords are never logged or shown.
 /// </summary>
-public sealed class IdentityClient : IBearerTokenSource
+public sealed partial class IdentityClient : IBearerTokenSource
 {
     static readonly TimeSpan RefreshMargin = TimeSpan.FromSeconds(60);
 

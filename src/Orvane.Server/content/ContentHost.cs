@@ -28,6 +28,12 @@ public static partial class ContentHost
         app.Use(async (http, next) =>
         {
             var path = http.Request.Path.Value ?? "";
+            // Videos are only for ticket holders: never hand out the folder's files directly.
+            if (path.StartsWith("/content/video/", StringComparison.OrdinalIgnoreCase) && http.GetEndpoint() is null)
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
             var match = PlatformPath().Match(path);
             if (match.Success && !provider.GetFileInfo(path["/content".Length..]).Exists)
             {

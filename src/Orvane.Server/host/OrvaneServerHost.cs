@@ -37,6 +37,7 @@ public static class OrvaneServerHost
         var db = app.Services.GetRequiredService<SqliteDatabase>();
         await db.MigrateAsync(log);
         await SqliteSeeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
+        if (settings.BuildContent) EnsureContent(settings.ResolvedContentFolder, log);
 
         MapEverything(app, settings);
         await app.StartAsync(ct);
@@ -48,6 +49,22 @@ public static class OrvaneServerHost
         if (!IPAddress.IsLoopback(settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host)))
             log.LogWarning("Bound to {Host} over plain HTTP: bearer tokens cross the network unencrypted; put HTTPS in front", settings.Host);
         return new RunningServer(app, addresses, settings);
+    }
+
+    /// <summary>
+    /// Makes the content folder when it is missing or stale (a few seconds, before the first request); the
+    /// concert video takes longer and is made in the background, served once it is complete.
+    /// </summary>
+    static void EnsureContent(string folder, ILogger log)
+    {
+        var built = Orvane.Content.ContentBuilder.EnsureBuilt(folder);
+        if (built.Rebuilt)
+            log.LogInformation("Content built in {Folder}: {Files} files in {Ms} ms", folder, built.Files, (int)built.Elapsed.TotalMilliseconds);
+        _ = Task.Run(() =>
+        {
+            try { Orvane.Content.ContentBuilder.EnsureVideo(folder); }
+            catch (Exception e) { log.LogWarning("Concert video not made: {Reason}", e.Message); }
+        });
     }
 
     /// <summary>The standalone program: --help, or run until Ctrl+C.</summary>

@@ -69,6 +69,9 @@ public sealed class ServerSettings
     /// <summary>Write the log to the console (the standalone server does; tests capture it instead).</summary>
     public bool ConsoleLog { get; set; } = true;
 
+    /// <summary>Build the content folder at start when it is missing or made by another builder version.</summary>
+    public bool BuildContent { get; set; } = true;
+
     /// <summary>Lowest level written to the log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 

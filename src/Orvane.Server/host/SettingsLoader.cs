@@ -12,6 +12,7 @@ public static class SettingsLoader
     [
         ("--data-folder", nameof(ServerSettings.DataFolder), "folder of the database, keys, selfies, heads, outbox"),
         ("--content-folder", nameof(ServerSettings.ContentFolder), "folder served under /content/ (default <data>/content)"),
+        ("--build-content", nameof(ServerSettings.BuildContent), "make the avatars, venues, pictures and video in the content folder when missing or old (default true)"),
         ("--host", nameof(ServerSettings.Host), "interface to bind (default 127.0.0.1)"),
         ("--port", nameof(ServerSettings.Port), "TCP port, 0 = any free port (default 5080)"),
         ("--public-base-url", nameof(ServerSettings.PublicBaseUrl), "base address written into answers (default: the bound address)"),

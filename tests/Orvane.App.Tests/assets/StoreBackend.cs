@@ -20,7 +20,7 @@ public sealed class StoreBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(ContentFolder);
-        server = await OrvaneServerHost.StartAsync(new ServerSettings { DataFolder = root, ContentFolder = ContentFolder, Port = 0, ConsoleLog = false });
+        server = await OrvaneServerHost.StartAsync(new ServerSettings { DataFolder = root, ContentFolder = ContentFolder, Port = 0, ConsoleLog = false, BuildContent = false });
         Endpoints = EmbeddedBackend.Describe(server);
         Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
     }

@@ -15,7 +15,7 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await OrvaneServerHost.StartAsync(new ServerSettings { DataFolder = root, Port = 0, ConsoleLog = false });
+        server = await OrvaneServerHost.StartAsync(new ServerSettings { DataFolder = root, Port = 0, ConsoleLog = false, BuildContent = false });
         Endpoints = EmbeddedBackend.Describe(server);
         Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
     }

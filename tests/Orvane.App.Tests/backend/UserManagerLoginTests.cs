@@ -24,7 +24,7 @@ public sealed class UserManagerLoginTests(StoreBackend backend) : IClassFixture<
         new TestCatalog(folder).BuiltIns().Model("Avatar_A", "npcs").Model("Hoodie", "ClothBody").Picture("Hoodie", "ClothImages")
             .Model("Cap", "ClothHead").Write();
         // Pictures of one concert and of the seeded NFTs; the other concerts' pictures are missing.
-        foreach (var path in new[] { "concerts/pictures/c01_photo.png", "concerts/pictures/c01_image.png", "nft/aurora_pass.png", "nft/pavilion_poster.png" })
+        foreach (var path in new[] { "images/concerts/c01_photo.png", "images/concerts/c01_image.png", "nft/aurora_pass.png", "nft/pavilion_poster.png" })
             WritePng(Path.Combine(backend.ContentFolder, path));
 
         using var app = new StoreHarness(backend.Endpoints, host, () =>
@@ -70,7 +70,7 @@ public sealed class UserManagerLoginTests(StoreBackend backend) : IClassFixture<
         Assert.Empty(NPCs.getHeadImages); // "Cap" has no picture
         Assert.Contains("Catalog loaded: True", Log.InfoLines);
         Assert.Contains("User Moves: 3", Log.InfoLines);
-        Assert.All(Log.ErrorLines, l => Assert.StartsWith("Network error while getting " + backend.Endpoints.Content + "concerts/pictures/c0", l));
+        Assert.All(Log.ErrorLines, l => Assert.StartsWith("Network error while getting " + backend.Endpoints.Content + "images/concerts/c0", l));
     }
 
     [Fact]
