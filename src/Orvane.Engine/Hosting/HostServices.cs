@@ -8,6 +8,13 @@ public static class HostServices
     public static bool HasWindow { get; private set; }
     public static Vector2 ScreenSize => World.Current.GetOrAddSystem<InputSystem>().State.ScreenSize;
 
+    /// <summary>
+    /// Asks the window host to save a PNG of the next drawn frame (tests and tools that shoot a scene once
+    /// it is ready). Headless hosts draw nothing and ignore it.
+    /// </summary>
+    public static void RequestScreenshot(string path) => PendingScreenshot = path;
+    internal static string? PendingScreenshot { get; set; }
+
     /// <summary>Asks the host to close (the window host ends its loop and runs the quit path).</summary>
     public static void RequestQuit() => QuitRequested = true;
     public static bool QuitRequested { get; internal set; }
@@ -16,6 +23,7 @@ public static class HostServices
     {
         HasWindow = hasWindow;
         QuitRequested = false;
+        PendingScreenshot = null;
         world.GetOrAddSystem<InputSystem>().State.ScreenSize = screen;
     }
 }

@@ -60,6 +60,11 @@ public static class WindowHost
                 painter.EndFrame();
                 framesDrawn++;
                 if (screenshot is not null && framesDrawn == screenshot.AfterFrames && !screenshot.Save()) exitCode = 1;
+                if (HostServices.PendingScreenshot is { } asked)
+                {
+                    HostServices.PendingScreenshot = null;
+                    new ScreenshotRequest(asked, framesDrawn).Save();
+                }
             }
             finally { Raylib.EndDrawing(); }
         }
