@@ -3,11 +3,16 @@ using System.Diagnostics;
 using Orvane.Engine;
 
 // Headless frame-loop costs. Not a test: prints figures for docs/performance.md.
-// A first argument "animation" measures avatars instead (AnimationBench.cs).
+// A first argument "animation" measures avatars instead (AnimationBench.cs), "video" the video player (VideoBench.cs).
 Log.EchoToConsole = false;
 if (args.Length > 0 && args[0] == "animation")
 {
     AnimationBench.Run(args[1..]);
+    return;
+}
+if (args.Length > 0 && args[0] == "video")
+{
+    VideoBench.Run(args[1..]);
     return;
 }
 int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
