@@ -9,6 +9,7 @@ public static class OrvaneApp
     {
         AppTheme.Apply();
         StartScene.Register(world);
+        VenueScene.Register(world);
     }
 
     /// <summary>Registers the scenes and opens the start scene.</summary>

@@ -3,6 +3,8 @@ using Orvane.Engine;
 
 if (args.Contains("--help")) { Console.WriteLine(AppOptions.Usage); return 0; }
 
+var automation = AutomationHost.TakeOption(ref args);
+
 AppOptions options;
 try
 {
@@ -25,12 +27,17 @@ var embedded = options.BackendUrl is not null ? null : EmbeddedBackend.Start(App
 if (options.BackendUrl is { } url) BackendLocation.Use(BackendEndpoints.FromBase(url));
 try
 {
+    if (automation == AutomationHost.Mode.Headless) return AutomationHost.RunHeadless();
     return WindowHost.Run(new WindowHostOptions
     {
         Title = "Orvane",
         ScreenshotPath = options.ScreenshotPath,
         ScreenshotFrames = options.ScreenshotFrames,
-    }, OrvaneApp.Start);
+    }, world =>
+    {
+        OrvaneApp.Start(world);
+        if (automation == AutomationHost.Mode.Window) AutomationHost.Attach();
+    });
 }
 finally
 {

@@ -26,6 +26,7 @@ public sealed partial class ManageAWS
         OnConnectToServerFail ??= new AppEvent();
         OnDisconnectToServer ??= new AppEvent();
         OnDisconnectToServerFail ??= new AppEvent();
+        SetupSocketEvents();
     }
 
     /// <summary>
@@ -39,6 +40,7 @@ public sealed partial class ManageAWS
         OnNewNFTImageLoaded.RemoveAllListeners();
         OnInitialAvatarsLoaded.RemoveAllListeners();
         OnVenueLoaded.RemoveAllListeners();
+        ClearSocketEvents(clearConnection);
         if (!clearConnection) return;
         OnConnectToServer.RemoveAllListeners();
         OnConnectToServerFail.RemoveAllListeners();

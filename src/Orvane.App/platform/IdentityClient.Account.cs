@@ -131,3 +131,19 @@ public sealed partial class IdentityClient
         }
     }
 }
+
+public sealed partial class IdentityClient
+{
+    static IdentityClient? defaultInstance;
+
+    /// <summary>
+    /// The process's client: like the identity provider's own SDK it outlives the start scene, so a user who
+    /// comes back from a venue is still signed in.
+    /// </summary>
+    public static IdentityClient DefaultInstance => defaultInstance ??= new IdentityClient();
+
+    /// <summary>Whether this process already tried the session kept from an earlier run.</summary>
+    internal bool keptSessionTried;
+
+    internal static void ResetDefaultInstance() => defaultInstance = null;
+}

@@ -4,8 +4,9 @@ using Orvane.Engine.UI;
 namespace Orvane.App;
 
 /// <summary>
-/// The start scene "MVPStart": the services' launcher and cover, the authentication wrapper and bridge,
-/// the home canvas, the dialogs and the music player.
+/// The start scene "MVPStart": the services' launcher and cover, the authentication wrapper and bridge, the
+/// purchase manager, the main canvas with its screens, the account forms, the share and promo-code dialogs,
+/// the message dialogs and the music player.
 /// </summary>
 public static class StartScene
 {
@@ -17,11 +18,17 @@ public static class StartScene
 
         new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
         new SceneObject("FirebaseManager").AddComponent<FirebaseManager>();
+        new SceneObject("InAppPurchaseManager").AddComponent<InAppPurchaseManager>();
 
-        HomeCanvas.Build();
+        var ui = MainCanvas.Build();
+        AccountScreens.Build(ui);
+        var overlays = Ui.Canvas("Overlays", sortOrder: 80);
+        ShopScreens.BuildPromoCode(overlays);
+        ShopScreens.BuildShare(overlays);
         var cover = CoverScreen.Build();
         Dialogs.Build();
         MusicPlayer.Build();
+        VenueEntry.Build(); // the venue presence the room lists join through, and the loading overlay
 
         var launcher = new SceneObject("ServicesLauncher").AddComponent<ServicesLauncher>();
         launcher.coverScreen = cover;

@@ -23,6 +23,10 @@ internal static class AppStatics
             }
         }
         ServicesLauncher.ResetForTests();
+        MetaGameUI.ResetForTests();
+        IdentityClient.ResetDefaultInstance();
+        InAppConfig.ResetStoreTexts();
+        RoomList.JoinVenue = null;
         NPCs.Reset();
         Concerts.Reset();
         AppClock.Set(null, null);

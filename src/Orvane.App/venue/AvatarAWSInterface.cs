@@ -1,6 +1,309 @@
+using System.Collections;
+using Orvane.Engine;
+
 namespace Orvane.App;
 
-/// <summary>Venue presence: joining a room and building its members' avatars.</summary>
-public sealed class AvatarAWSInterface : SceneSingleton<AvatarAWSInterface>
+/// <summary>
+/// Venue presence: joins a concert room (connect, check in, the room's members, the venue load, everyone
+/// spawned), keeps <see cref="Concerts.avatars"/> in step with the room, builds each member's avatar, routes
+/// what arrives to the right avatar and runs the way out. The room's state lives in <see cref="Concerts"/>.
+/// <para>
+/// The copy that starts a join stays for the whole visit (it is kept across the venue's scene loads, so the
+/// room's messages that arrive while the venue loads still find it) and ends with the visit.
+/// </para>
+/// </summary>
+public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterface>
 {
+    public SceneObject? voiceLocalPrefab;
+    public SceneObject? voicePrefab;
+    public AnimatorController? baseController;
+    public AnimatorController? selectionController;
+    public int retries;
+
+    /// <summary>Connect attempts of one join: the first and three retries.</summary>
+    public const int maxRetries = 3;
+    const float LoadedCheckInterval = 0.25f;
+
+    bool subscribed;
+    bool leaving;
+
+    protected override void OnSingletonCreated()
+    {
+        NPCs.selectionController = selectionController;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!Concerts.isJoinningVenue)
+        {
+            Concerts.sceneLoaded = false;
+            Concerts.venueAssetLoaded = false;
+        }
+        Subscribe();
+    }
+
+    // The gateway comes up a few frames after the start scene.
+    protected override void OnFrame()
+    {
+        if (!subscribed && !leaving) Subscribe();
+    }
+
+    void Subscribe()
+    {
+        var server = Game.Server;
+        if (subscribed || !server.Exists()) return;
+        subscribed = true;
+        server.OnConnectToServer.AddListener(OnConnectToServer);
+        server.OnConnectToServerFail.AddListener(OnConnectToServerFail);
+        server.OnDisconnectToServer.AddListener(OnDisconnectToServer);
+        server.OnDisconnectToServerFail.AddListener(OnDisconnectToServerFail);
+        server.OnConnectionLost.AddListener(OnConnectionLost);
+        server.OnCheckinReceived.AddListener(OnCheckinReceived);
+        server.OnCheckoutReceived.AddListener(OnCheckoutReceived);
+        server.OnVenueDataReceived.AddListener(OnVenueDataReceived);
+        server.OnMessageReceived.AddListener(OnMessageReceived);
+        server.OnPositionReceived.AddListener(OnPositionReceived);
+        server.OnGestureReceived.AddListener(OnGestureReceived);
+        server.OnVoiceMessageReceived.AddListener(OnVoiceMessageReceived);
+        server.OnInviteReceived.AddListener(OnInviteReceived);
+    }
+
+    void Unsubscribe()
+    {
+        var server = Game.Server;
+        if (!subscribed || !server.Exists()) return;
+        subscribed = false;
+        server.OnConnectToServer.RemoveListener(OnConnectToServer);
+        server.OnConnectToServerFail.RemoveListener(OnConnectToServerFail);
+        server.OnDisconnectToServer.RemoveListener(OnDisconnectToServer);
+        server.OnDisconnectToServerFail.RemoveListener(OnDisconnectToServerFail);
+        server.OnConnectionLost.RemoveListener(OnConnectionLost);
+        server.OnCheckinReceived.RemoveListener(OnCheckinReceived);
+        server.OnCheckoutReceived.RemoveListener(OnCheckoutReceived);
+        server.OnVenueDataReceived.RemoveListener(OnVenueDataReceived);
+        server.OnMessageReceived.RemoveListener(OnMessageReceived);
+        server.OnPositionReceived.RemoveListener(OnPositionReceived);
+        server.OnGestureReceived.RemoveListener(OnGestureReceived);
+        server.OnVoiceMessageReceived.RemoveListener(OnVoiceMessageReceived);
+        server.OnInviteReceived.RemoveListener(OnInviteReceived);
+    }
+
+    // The copy that lives with the start scene is replaced each time that scene loads; only the visit's stays.
+    protected override void OnDestroyed() => Unsubscribe();
+
+    protected override void OnAppQuit() => Disconnect();
+
+    // ---- joining ----
+
+    public void JoinVenue(string roomId)
+    {
+        var concertId = roomId.Split('#')[0];
+        if (!Concerts.venues.TryGetValue(concertId, out var venue))
+        {
+            Log.Info("JoinVenue: unknown concert " + concertId);
+            return;
+        }
+        Subscribe();
+        KeepForTheVisit();
+        leaving = false;
+        Concerts.isJoinningVenue = true;
+        Concerts.currentVenue = venue;
+        venue.roomId = roomId;
+        Concerts.bots.Clear();
+        Concerts.avatars.Clear();
+        AvatarAnimations.EnsureLoading();
+        Game.Track?.SelectConcert(venue);
+        LoadingIcon.instance?.Show();
+        retries = 0;
+        Game.Server?.ConnectToServer();
+    }
+
+    void KeepForTheVisit()
+    {
+        if (SceneObject.Transform.Parent is not null) SceneObject.Transform.SetParent(null);
+        SceneObject.KeepAcrossScenes(SceneObject);
+    }
+
+    void OnConnectToServer()
+    {
+        if (!Concerts.isJoinningVenue) return;
+        Log.Info("Conected");
+        var loading = LoadingIcon.instance;
+        loading?.AddProgress(0.1f, "Conected to server.");
+        loading?.AddProgress(0.1f, "Assets loaded.");
+        StartRoutine(DoCheckin());
+    }
+
+    void OnConnectToServerFail()
+    {
+        if (!Concerts.isJoinningVenue) return;
+        retries++;
+        Log.Info("Fail. Retry " + retries);
+        if (retries <= maxRetries)
+        {
+            Game.Server?.ConnectToServer();
+            return;
+        }
+        Log.Info("Retry limit. Will abort after " + retries);
+        EndVisitWithError();
+    }
+
+    IEnumerator DoCheckin()
+    {
+        yield return WaitEndOfFrame.Instance;
+        yield return new WaitSeconds(0.5f);
+        Concerts.avatars.Clear();
+        Concerts.bots.Clear();
+        Log.Info("DoCheckin NPCs.isClothed: " + NPCs.Bool(NPCs.isClothed) + " NPCs.avatarClothItems.HasClothes: " + NPCs.Bool(NPCs.avatarClothItems.HasClothes));
+        var modelId = NPCs.playerCharacterWithClothes;
+        Log.Info("DoCheckin modelId: " + modelId);
+        var server = Game.Server;
+        if (!server.Exists()) yield break;
+        var at = Concerts.RandomPosition();
+        var facing = Concerts.RandomRotation();
+        var me = server.ConcertCheckin(Game.LoggedUser?.DisplayName ?? "", modelId, at.X, at.Y, at.Z, facing.X, facing.Y, facing.Z);
+        Concerts.avatars[Game.playerId] = me;
+    }
+
+    void OnVenueDataReceived(VenueData data)
+    {
+        LoadingIcon.instance?.AddProgress(0.1f, "Server data received.");
+        Concerts.startAvatars.Clear();
+        var members = data.avatars ?? new();
+        Log.Info("OnVenueDataReceived " + members.Count);
+        foreach (var member in members)
+        {
+            if (member is null) continue;
+            Log.Info("New avatar " + member.playerId + " - " + member.modelId + " - " + member.position + " - " + PositionText(member));
+            if (Concerts.avatars.ContainsKey(member.playerId)) continue;
+            Concerts.avatars[member.playerId] = new AvatarData(member);
+            Concerts.startAvatars.Add(new AvatarData(member));
+        }
+        AddBots();
+        LoadingIcon.instance?.LoadVenueScene();
+    }
+
+    static string PositionText(AvatarData member) => member.GetPosition() is { } p ? p.Position + " " + p.Rotation : "";
+
+    /// <summary>The crowd made up by bots. Their behaviour is a later part of the app; until then none are made.</summary>
+    void AddBots()
+    {
+        Log.Info("Bots required: " + Concerts.botsRequired);
+        foreach (var bot in BotFactory?.Invoke(Concerts.botsRequired) ?? [])
+        {
+            Log.Info("Add " + bot.displayName + " id: " + bot.playerId + " modelid: " + bot.modelId);
+            Concerts.bots[bot.playerId] = bot;
+        }
+        Log.Info("Bots added: " + Concerts.bots.Count);
+    }
+
+    /// <summary>Makes the bot records for a room (the bots' part of the app sets it).</summary>
+    public Func<int, IEnumerable<AvatarData>>? BotFactory { get; set; }
+
+    /// <summary>Both venue scenes are in: everyone present at arrival is spawned, one per frame.</summary>
+    public void OnVenueLoaded(bool succeed)
+    {
+        if (!succeed) return;
+        Game.Server?.OnVenueLoaded.Invoke();
+        Concerts.RemoveNonAvatarCameras();
+        StartRoutine(SpawnStartAvatars());
+    }
+
+    IEnumerator SpawnStartAvatars()
+    {
+        yield return WaitEndOfFrame.Instance;
+        if (Concerts.avatars.ContainsKey(Game.playerId)) SpawnAvatar(Game.playerId);
+        foreach (var member in Concerts.startAvatars.ToList())
+        {
+            if (member.playerId == Game.playerId) continue;
+            yield return WaitEndOfFrame.Instance;
+            SpawnAvatar(member.playerId);
+        }
+        yield return WaitEndOfFrame.Instance;
+        Game.Server?.OnInitialAvatarsLoaded.Invoke();
+    }
+
+    IEnumerator WaitForVenue()
+    {
+        while (!Concerts.IsVenueLoaded) yield return new WaitSeconds(LoadedCheckInterval);
+    }
+
+    // ---- leaving ----
+
+    public void LeaveVenue()
+    {
+        if (leaving) return;
+        leaving = true;
+        Log.Info("LeaveVenue");
+        Game.Track?.SkipVenue();
+        Game.Server?.DisconnectFromServer();
+        EndVisit();
+        LoadingIcon.instance?.LoadMainScene();
+    }
+
+    /// <summary>Closes the socket only (the app is quitting).</summary>
+    public void Disconnect()
+    {
+        if (Game.Server.Exists() && Game.Server.webSocket is not null) Game.Server.ClearSocket();
+    }
+
+    void EndVisit()
+    {
+        Concerts.isJoinningVenue = false;
+        Concerts.currentVenue = null;
+        Concerts.bots.Clear();
+        Concerts.avatars.Clear();
+        Concerts.startAvatars.Clear();
+        ContentLoader.ReleaseUnused();
+        StopAllRoutines();
+        Unsubscribe();
+        // The start scene brings its own copy; this one was the visit's.
+        SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>
+    /// The room cannot be reached or was lost: back to the start scene, then "Connection error". Whether the
+    /// join never connected or the connection dropped later, the user is told and is not left in a room that
+    /// no longer moves.
+    /// </summary>
+    void EndVisitWithError()
+    {
+        if (leaving) return;
+        leaving = true;
+        Game.Server?.ClearSocket();
+        EndVisit();
+        Log.Info("Connection error: the room could not be reached");
+        var loading = LoadingIcon.instance;
+        if (loading is null)
+        {
+            Game.Show("Connection error", "Error while trying to connect. Try again!");
+            return;
+        }
+        loading.AbortLoading();
+        loading.ShowAfterSceneChange("Connection error", "Error while trying to connect. Try again!");
+    }
+
+    void OnConnectionLost()
+    {
+        if (!Concerts.isJoinningVenue) return;
+        Log.Error("The room connection was lost while in the venue");
+        EndVisitWithError();
+    }
+
+    void OnDisconnectToServer() { }
+
+    void OnDisconnectToServerFail() { }
+
+    // ---- senders ----
+
+    public void SendPosition(Transform transform) => Game.Server?.SendUserPosition(transform);
+    public void SendGesture(string gesture) => Game.Server?.SendUserGesture(gesture);
+    public void SendVoiceMessage(SendVoiceMessage message) => Game.Server?.SendUserVoiceMessage(message);
+    public void SendInvites(string friendId, int request) => Game.Server?.SendInvites(friendId, request);
+    public void SendFriendMessage(string friendId, string message) => Game.Server?.SendFriendMessage(friendId, message);
+    public void SendDanceInvite(string friendId, string danceId) => Game.Server?.SendDanceInvite(friendId, danceId);
+    public void SendDanceAccept(string friendId, string danceId) => Game.Server?.SendDanceAccept(friendId, danceId);
+
+    public void SendChatMessage(string name, string time, string message) =>
+        Game.Server?.SendUserMessage(JsonRecord.ToJson(new AvatarMessage { name = name, time = time, text = message }));
 }

@@ -15,6 +15,8 @@ sealed class GatewayHarness : IDisposable
         if (backend is not null) BackendLocation.Use(backend);
         // Without the user data store: its catalog and login loads would add requests of their own.
         SceneObject.FindFirst<ServicesLauncher>()!.UserManagerPrefab = null;
+        // Nor the analytics tracker: it reports the launch to the same host.
+        SceneObject.FindFirst<ServicesLauncher>()!.MixPanelManagerPrefab = null;
         app.StartServices();
         Assert.True(Host.StepUntil(() => Game.firebase?.auth is not null, 5));
     }

@@ -6,7 +6,7 @@ namespace Orvane.App.Tests.window;
 public class ContactSheetTests
 {
     [Fact]
-    public void Every_avatar_and_piece_loads_from_the_backend_and_is_drawn_animated()
+    public async Task Every_avatar_and_piece_loads_from_the_backend_and_is_drawn_animated()
     {
         var exe = XvfbSession.RepoPath("tests", "Orvane.App.ContactSheet", "bin",
             AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug", "net10.0", "Orvane.App.ContactSheet.dll");
@@ -18,8 +18,9 @@ public class ContactSheetTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(180_000), "the contact sheet did not finish");
-        var output = stdout.Result + stderr.Result;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await p.WaitForExitAsync(timeout.Token);
+        var output = await stdout + await stderr;
 
         Assert.Contains("Loaded 9 avatars, 22 pieces, 13 clips", output);
         Assert.True(File.Exists(shot), output);

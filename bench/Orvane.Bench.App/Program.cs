@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Orvane.App;
+using Orvane.Engine;
+using Orvane.Server.Host;
+
+// The app's frame cost in a full room: one signed-in app in a venue of the real server and content, with N
+// remote members whose positions arrive at 10 Hz each (injected as received texts, so the relay and the
+// network are not measured). Each frame then drains and dispatches the texts, steers the walking avatars,
+// animates and skins every one of them and places the name labels; nothing is drawn.
+// The skinning a renderer asks for before drawing is included (as the window host's renderer does it).
+//   dotnet run -c Release --project bench/Orvane.Bench.App [-- 50 200 [--frames 600]]
+
+var sizes = args.TakeWhile(a => a != "--frames").Where(a => int.TryParse(a, out _)).Select(int.Parse).ToList();
+if (sizes.Count == 0) sizes = [50, 200];
+int measured = args.SkipWhile(a => a != "--frames").Skip(1).Select(int.Parse).DefaultIfEmpty(600).First();
+const int warmUp = 60;
+
+var root = Directory.CreateTempSubdirectory("orvane-bench-app").FullName;
+var content = Path.Combine(Path.GetTempPath(), "orvane-test-content");
+Orvane.Content.ContentBuilder.EnsureBuilt(content);
+await using var server = await OrvaneServerHost.StartAsync(new ServerSettings
+{
+    DataFolder = Path.Combine(root, "server"), ContentFolder = content, Port = 0, ConsoleLog = false, BuildContent = false,
+});
+AppPaths.DataFolder = Path.Combine(root, "app");
+BackendLocation.Use(BackendEndpoints.FromBase(server.BaseUrl));
+Log.EchoToConsole = false;
+
+using var host = new HeadlessHost(1f / 60f);
+host.Render = () => SkinnedMeshRenderer.SkinAll(SceneObject.FindAll<SkinnedMeshRenderer>());
+OrvaneApp.Start(host.World);
+bool Until(Func<bool> condition, double limit)
+{
+    var end = DateTime.UtcNow.AddSeconds(limit);
+    while (DateTime.UtcNow < end)
+    {
+        if (condition()) return true;
+        host.Step();
+        Thread.Sleep(1);
+    }
+    return condition();
+}
+
+if (!Until(() => ServicesLauncher.appStarted && Game.firebase?.auth is not null, 30)) throw new InvalidOperationException("the app did not start");
+var signUp = IdentityClient.DefaultInstance.SignUpAsync("bench-" + Guid.NewGuid().ToString("N")[..8] + "@example.test", Guid.NewGuid().ToString("N"), "Bench");
+if (!Until(() => signUp.IsCompleted && Concerts.venues.ContainsKey("c02") && NPCs.NPCsUserMovesLoaded && NPCs.bodyClothes.Count > 0
+                 && NPCs.shoesClothes.Count > 0 && Game.RemoteAssets?.AvatarCatalog is not null, 60))
+    throw new InvalidOperationException("the user data did not load");
+AvatarAnimations.EnsureLoading();
+Game.ServerAPI!.JoinVenue("c02#1");
+if (!Until(() => Concerts.IsVenueLoaded && Concerts.LocalPlayerAvatar is not null && AvatarAnimations.IsReady, 60))
+    throw new InvalidOperationException("the venue did not load");
+
+string[] models = ["Avatar_Mila", "Avatar_Theo", "Avatar_Ren", "Avatar_Zuri", "Avatar_Kai", "Avatar_Lena", "Avatar_Omar", "Avatar_Yuki",
+    "ClothedMaleCloth:body|Hoodie_Red|100,legs|Jeans_Blue|150,shoes|Boots_Brown|80"];
+var rng = new Random(7);
+int nextId = 0;
+Console.WriteLine("| Remote avatars | Frames | Mean | p50 | p99 | Max | Positions per second (simulated) |");
+Console.WriteLine("|---|---|---|---|---|---|---|");
+foreach (var count in sizes)
+{
+    // Everyone from the last size leaves; the new room fills.
+    Game.Server!.MessageConector(Json("checkout", "", "", "", "") .Replace("\"checkouts\":[]", "\"checkouts\":[" + string.Join(",", Concerts.avatars.Keys.Where(k => k != Game.playerId).Select(k => "\"" + k + "\"")) + "]"));
+    Until(() => Concerts.avatars.Count == 1, 10);
+    var members = Enumerable.Range(0, count).Select(_ => (Id: "bench" + nextId++.ToString("D4", CultureInfo.InvariantCulture), Model: models[rng.Next(models.Length)])).ToList();
+    var place = members.ToDictionary(m => m.Id, _ => new Vector3(rng.NextSingle() * 24 - 12, 0, rng.NextSingle() * 16 - 4));
+    foreach (var m in members) Game.Server.MessageConector(Json("checkin", m.Id, "Fan " + m.Id, m.Model, PositionText(place[m.Id], 180)));
+    Until(() => members.All(m => Concerts.avatars.TryGetValue(m.Id, out var a) && a.HasInstance), 120);
+
+    // Each member reports a new spot about 10 times a second, spread over the frames.
+    var times = new List<double>();
+    long positions = 0;
+    float frameTime = host.DeltaTime;
+    double due = 0;
+    int cursor = 0;
+    for (int frame = 0; frame < warmUp + measured; frame++)
+    {
+        due += count * 10 * frameTime;
+        int now = (int)due;
+        due -= now;
+        for (int i = 0; i < now; i++)
+        {
+            var m = members[cursor++ % count];
+            var p = place[m.Id] + new Vector3(rng.NextSingle() * 2 - 1, 0, rng.NextSingle() * 2 - 1);
+            place[m.Id] = Vector3.Clamp(p, new Vector3(-12, 0, -4), new Vector3(12, 0, 12));
+            Game.Server.MessageConector(Json("sendposition", m.Id, "Fan " + m.Id, m.Model, PositionText(place[m.Id], rng.NextSingle() * 360)));
+        }
+        var start = Stopwatch.GetTimestamp();
+        host.Step();
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (frame < warmUp) continue;
+        times.Add(ms);
+        positions += now;
+    }
+    times.Sort();
+    double Pct(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {count} | {times.Count} | {times.Average():0.00} ms | {Pct(0.5):0.00} ms | {Pct(0.99):0.00} ms | {times[^1]:0.00} ms | {positions / (times.Count * frameTime):0} |"));
+}
+host.Quit();
+try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+return 0;
+
+static string PositionText(Vector3 p, float yaw) => JsonRecord.ToJson(new AvatarPosition(p, new Vector3(0, yaw, 0)));
+
+static string Json(string action, string id, string name, string model, string position) =>
+    "{\"action\":\"" + action + "\",\"concertId\":\"c02#1\",\"playerId\":\"" + id + "\",\"message\":" + System.Text.Json.JsonSerializer.Serialize(position)
+    + ",\"displayName\":\"" + name + "\",\"modelId\":\"" + model + "\",\"checkouts\":[]}";

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Orvane.Engine;
+
+namespace Orvane.App;
+
+/// <summary>
+/// A line protocol to drive the app from another process (the end-to-end and window tests, the benchmarks):
+/// commands on standard input, one per line; what the app sees on standard output as lines starting with "@".
+/// The log goes to standard error. <c>--automation</c> drives the windowed app, <c>--automation-headless</c>
+/// runs the frame loop without a window.
+/// <code>
+/// signup NAME                 → @ready PLAYERID  (signed up, user data, clothes and concerts loaded)
+/// outfit MODELID [CLOTHKEY]   → @outfit MODELID-WITH-CLOTHES
+/// join ROOMID                 → @joined (everyone present is spawned) or @error TEXT
+/// place X Z YAW               → @sent X Z YAW  (moves the local avatar there and sends the position)
+/// where PLAYERID|me           → @where ID X Y Z YAW, or @where ID none
+/// avatars                     → @avatars ID=MODEL|TEMPLATE|HEAD:x,BODY:y,…;…
+/// leave / quit
+/// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z
+/// </code>
+/// </summary>
+public static class AutomationHost
+{
+    public enum Mode { None, Window, Headless }
+
+    static readonly object output = new();
+
+    /// <summary>Takes the automation switch off the command line.</summary>
+    public static Mode TakeOption(ref string[] args)
+    {
+        var mode = args.Contains("--automation-headless") ? Mode.Headless : args.Contains("--automation") ? Mode.Window : Mode.None;
+        args = args.Where(a => a is not ("--automation" or "--automation-headless")).ToArray();
+        return mode;
+    }
+
+    /// <summary>The app's frame loop without a window, in real time, until "quit" or the input ends.</summary>
+    public static int RunHeadless()
+    {
+        using var host = new HeadlessHost();
+        OrvaneApp.Start(host.World);
+        Attach();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!HostServices.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            host.DeltaTime = (float)Math.Clamp(now - last, 1.0 / 240, 0.1);
+            last = now;
+            host.Step();
+            var spare = 1.0 / 60 - (clock.Elapsed.TotalSeconds - now);
+            if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
+        }
+        host.Quit();
+        return 0;
+    }
+
+    /// <summary>Starts reading commands; call on the frame loop once the start scene is loaded.</summary>
+    public static void Attach()
+    {
+        Log.EchoToConsole = false;
+        Log.LineWritten += line => Console.Error.WriteLine(line.Text);
+        var driver = new SceneObject("Automation");
+        SceneObject.KeepAcrossScenes(driver);
+        var d = driver.AddComponent<AutomationDriver>();
+        var reader = new Thread(() =>
+        {
+            while (Console.In.ReadLine() is { } line)
+            {
+                var command = line.Trim();
+                if (command.Length > 0) MainThread.Post(() => d.Run(command));
+            }
+            MainThread.Post(() => d.Run("quit"));
+        }) { IsBackground = true, Name = "Automation input" };
+        reader.Start();
+    }
+
+    internal static void Say(string line)
+    {
+        lock (output)
+        {
+            Console.Out.WriteLine("@" + line);
+            Console.Out.Flush();
+        }
+    }
+
+    internal static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
+
+/// <summary>Runs the automation commands on the frame loop and reports what the room does.</summary>
+sealed class AutomationDriver : Component
+{
+    ManageAWS? listening;
+    AvatarAWSInterface? presence;
+    Routine? waiting;
+
+    protected override void OnFrame()
+    {
+        if (Game.Server is { } server && !ReferenceEquals(server, listening) && server.Exists())
+        {
+            listening = server;
+            server.OnVenueDataReceived.AddListener(d =>
+                AutomationHost.Say("venuedata " + string.Join(";", (d.avatars ?? new()).Select(a => a.playerId + "=" + a.position))));
+            server.OnCheckoutReceived.AddListener(ids => { foreach (var id in ids) AutomationHost.Say("checkout " + id); });
+            server.OnPositionReceived.AddListener((id, a) =>
+            {
+                if (a.GetPosition() is { } p) AutomationHost.Say("position " + id + " " + AutomationHost.F(p.posX) + " " + AutomationHost.F(p.posZ));
+            });
+            server.OnInitialAvatarsLoaded.AddListener(() => AutomationHost.Say("joined"));
+        }
+        if (AvatarAWSInterface.instance is { } p && !ReferenceEquals(p, presence) && p.Exists())
+        {
+            presence = p;
+            p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
+        }
+        if (Log.Lines.Count > 0) WatchErrors();
+    }
+
+    int errorsSeen;
+
+    // The connection error reaches the user as a dialog; the automation reports it.
+    void WatchErrors()
+    {
+        var lines = Log.Lines;
+        if (lines.Count < errorsSeen) errorsSeen = 0;
+        for (; errorsSeen < lines.Count; errorsSeen++)
+            if (lines[errorsSeen].Text.StartsWith("Connection error", StringComparison.Ordinal) || lines[errorsSeen].Text.Contains("Retry limit", StringComparison.Ordinal))
+                AutomationHost.Say("error " + lines[errorsSeen].Text);
+    }
+
+    public void Run(string command)
+    {
+        var parts = command.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        try
+        {
+            switch (parts[0])
+            {
+                case "signup": SignUp(parts.Length > 1 ? parts[1] : "Guest"); break;
+                case "outfit":
+                    NPCs.playerCharacter = parts[1];
+                    if (parts.Length > 2) NPCs.avatarClothItems.SetKey(parts[2]);
+                    AutomationHost.Say("outfit " + NPCs.playerCharacterWithClothes);
+                    break;
+                case "join": Game.ServerAPI!.JoinVenue(parts[1]); break;
+                case "place": Place(Num(parts[1]), Num(parts[2]), Num(parts[3])); break;
+                case "where": Where(parts[1] == "me" ? Game.playerId : parts[1]); break;
+                case "avatars":
+                    AutomationHost.Say("avatars " + string.Join(";", Concerts.avatars.Values.Where(a => a.HasInstance)
+                        .Select(a => a.playerId + "=" + a.modelId + "|" + Describe(a.instance!))));
+                    break;
+                case "leave": Game.ServerAPI?.LeaveVenue(); break;
+                case "quit": HostServices.RequestQuit(); break;
+                default: AutomationHost.Say("unknown " + parts[0]); break;
+            }
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or FormatException or NullReferenceException or KeyNotFoundException)
+        {
+            AutomationHost.Say("bad " + command + " (" + e.Message + ")");
+        }
+    }
+
+    static float Num(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    void SignUp(string name)
+    {
+        var client = IdentityClient.DefaultInstance;
+        var email = "auto-" + Guid.NewGuid().ToString("N")[..12] + "@example.test";
+        var password = Guid.NewGuid().ToString("N");
+        var signUp = client.SignUpAsync(email, password, name);
+        StopRoutine(waiting);
+        waiting = StartRoutine(WaitReady(signUp));
+    }
+
+    System.Collections.IEnumerator WaitReady(Task<IdentityOutcome> signUp)
+    {
+        yield return signUp;
+        if (!signUp.Result.Succeeded)
+        {
+            AutomationHost.Say("error sign-up: " + signUp.Result.Message);
+            yield break;
+        }
+        var until = Time.RealtimeSinceStartup + 60f;
+        while (!(NPCs.userData is not null && NPCs.NPCsUserMovesLoaded && Concerts.venues.Count > 0 && NPCs.bodyClothes.Count > 0
+                 && NPCs.shoesClothes.Count > 0 && Game.RemoteAssets?.AvatarCatalog is not null))
+        {
+            if (Time.RealtimeSinceStartup > until)
+            {
+                AutomationHost.Say("error not ready");
+                yield break;
+            }
+            yield return new WaitSeconds(0.1f);
+        }
+        AvatarAnimations.EnsureLoading();
+        AutomationHost.Say("ready " + Game.playerId);
+    }
+
+    static void Place(float x, float z, float yaw)
+    {
+        if (Concerts.LocalPlayerAvatar is not { } me)
+        {
+            AutomationHost.Say("error no avatar");
+            return;
+        }
+        me.Transform.SetPositionAndRotation(new Vector3(x, me.Transform.Position.Y, z), EulerMath.FromEuler(0, yaw, 0));
+        Game.ServerAPI?.SendPosition(me.Transform);
+        AutomationHost.Say("sent " + AutomationHost.F(x) + " " + AutomationHost.F(z) + " " + AutomationHost.F(yaw));
+    }
+
+    static void Where(string id)
+    {
+        if (!Concerts.avatars.TryGetValue(id, out var member) || member.instance is not { IsDestroyed: false } avatar)
+        {
+            AutomationHost.Say("where " + id + " none");
+            return;
+        }
+        var p = avatar.Transform.Position;
+        AutomationHost.Say("where " + id + " " + AutomationHost.F(p.X) + " " + AutomationHost.F(p.Y) + " " + AutomationHost.F(p.Z) + " "
+                           + AutomationHost.F(avatar.Transform.EulerAngles.Y));
+    }
+
+    /// <summary>The template the avatar was copied from and the piece worn in each clothing slot.</summary>
+    static string Describe(SceneObject avatar)
+    {
+        static string Plain(string name) => name.EndsWith("(Clone)", StringComparison.Ordinal) ? name[..^"(Clone)".Length] : name;
+        var slots = avatar.Transform.Children.Where(c => c.SceneObject.Name is "HEAD" or "BODY" or "LEGS" or "SHOES")
+            .Select(c => c.SceneObject.Name + ":" + (c.ChildCount > 0 ? Plain(c.GetChild(0).SceneObject.Name) : "-"));
+        return Plain(avatar.Name) + " " + string.Join(",", slots);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Orvane.Engine;
+using Orvane.Engine.UI;
+
+namespace Orvane.App;
+
+/// <summary>
+/// The app's venue scene "MVPOrvaneCity", added on top of the concert's remote venue: the follow camera, the
+/// name labels, the on-screen joystick and the leave button. The room's presence is the visit's
+/// <see cref="AvatarAWSInterface"/>, which came with the join.
+/// </summary>
+public static class VenueScene
+{
+    public static void Register(World world) => world.Scenes.Register(Game.venueScene, Build);
+
+    static void Build()
+    {
+        // The signed-in user, as in the start scene (the identity client itself outlives both).
+        new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
+        Dialogs.Build();
+
+        var cameraObject = new SceneObject("VenueCamera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.IsMainCamera = true;
+        camera.FieldOfView = 55f;
+        camera.ClearColor = AppTheme.Night;
+        cameraObject.AddComponent<AttachCamera>();
+        var follow = cameraObject.AddComponent<FollowCamera>();
+        // Until the avatar is placed: over the audience, towards the stage.
+        cameraObject.Transform.Position = new Vector3(0f, 3f, 14f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 2f, 0f));
+
+        var canvas = Ui.Canvas("VenueCanvas", sortOrder: 10);
+        var controls = canvas.SceneObject.AddComponent<VenueControls>();
+        controls.followCamera = follow;
+
+        var look = Ui.Image(canvas, "LookArea", Place.Fill, color: Color.Clear);
+        look.RaycastTarget = true;
+        look.SceneObject.AddComponent<LookArea>();
+
+        var labels = Ui.Node(canvas, "NameLabels", Place.Fill);
+        labels.SceneObject.AddComponent<NameLabels>().viewCamera = camera;
+
+        controls.joystick = BuildJoystick(canvas);
+
+        Ui.Button(canvas, "Leave", "Leave", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -110)),
+            () => Game.ServerAPI?.LeaveVenue(), color: AppTheme.Glow);
+    }
+
+    static Joystick BuildJoystick(Canvas canvas)
+    {
+        var ring = Ui.Panel(canvas, "Joystick", Place.At(Vector2.Zero, 300, 300, new Vector2(220, 240)), Color.White.WithAlpha(0.12f), 150f);
+        ring.OutlineColor = Color.White.WithAlpha(0.35f);
+        ring.OutlineWidth = 3f;
+        var knob = Ui.Panel(ring, "Knob", Place.Center(120, 120), AppTheme.Violet.WithAlpha(0.85f), 60f);
+        knob.RaycastTarget = false;
+        var stick = ring.SceneObject.AddComponent<Joystick>();
+        stick.knob = knob.RectTransform;
+        return stick;
+    }
+}

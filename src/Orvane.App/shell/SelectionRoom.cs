@@ -1,0 +1,61 @@
+using Orvane.Engine;
+using Orvane.Engine.UI;
+
+namespace Orvane.App;
+
+/// <summary>The stock-avatar picker: arrows that step the avatar viewer, save and close.</summary>
+public sealed class SelectionRoom : SceneSingleton<SelectionRoom>
+{
+    public SceneObject? buttonLeft;
+    public SceneObject? buttonRight;
+
+    static IAvatarViewer? Viewer => MetaGameUI.instance?.avatarViewer;
+
+    protected override void OnFirstFrame()
+    {
+        if (!IsOpen) return;
+        SceneObject.SetActive(false);
+    }
+
+    public bool IsOpen => SceneObject.ActiveSelf;
+
+    public void Open()
+    {
+        Viewer?.SelectionView();
+        UpdateButtons();
+        SceneObject.SetActive(true);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Viewer?.ReturnFromSelection();
+        SceneObject.SetActive(false);
+    }
+
+    public void Left()
+    {
+        if (Viewer is not { CanMoveUp: true } v) return;
+        v.MoveUp();
+        UpdateButtons();
+    }
+
+    public void Right()
+    {
+        if (Viewer is not { CanMoveDown: true } v) return;
+        v.MoveDown();
+        UpdateButtons();
+    }
+
+    public void SaveAvatar()
+    {
+        Viewer?.SaveSelection();
+        SceneObject.SetActive(false);
+    }
+
+    void UpdateButtons()
+    {
+        buttonLeft?.SetActive(Viewer?.CanMoveUp ?? false);
+        buttonRight?.SetActive(Viewer?.CanMoveDown ?? false);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Numerics;
+using Orvane.Engine;
+
+namespace Orvane.App;
+
+/// <summary>Building one member's avatar: the template, the generated head or the clothes, the controller.</summary>
+public sealed partial class AvatarAWSInterface
+{
+    static readonly Vector3 HeadOffset = new(0f, 0.0368f, 0.0276f);
+    const float HeadScale = 0.001f; // the generated head is in millimetres
+    static readonly string[] Slots = ["HEAD", "BODY", "LEGS", "SHOES"];
+
+    public void SpawnAvatar(string playerId)
+    {
+        bool known = Concerts.avatars.TryGetValue(playerId, out var member);
+        Log.Info("SpawnAvatar: " + playerId + " Concerts.avatars.ContainsKey(playerId) " + NPCs.Bool(known));
+        if (!known || member is null) return;
+        bool isLocal = playerId == Game.playerId;
+        if (member.instance is { IsDestroyed: false } old)
+        {
+            Log.Info("HasInstance: " + playerId);
+            member.ClearInstance();
+            SceneObject.Destroy(old);
+        }
+        var modelId = AvatarClothItems.RemoveClothes(member.modelId);
+        Log.Info("modelId after RemoveClothes: " + modelId);
+        NPCs.GetNPCPrefab(modelId, playerId, isLocal, (template, id, local) =>
+        {
+            if (template is null || !Concerts.avatars.ContainsKey(id)) return;
+            if (AvatarClothItems.ModelIdHasCustomHead(Concerts.avatars[id].modelId)) StartRoutine(FetchHeadAndBuild(template, id, local));
+            else BuildAvatar(template, id, local, null);
+        });
+    }
+
+    IEnumerator FetchHeadAndBuild(SceneObject template, string playerId, bool isLocal)
+    {
+        var server = Game.Server;
+        if (!server.Exists()) yield break;
+        byte[] mesh = [];
+        yield return GetFile.DownloadFiles(server.GetUserMeshUploadUrl(playerId), b => mesh = b, HeadHeaders);
+        if (mesh.Length == 0) yield break;
+        var head = TesselUtils.ImportObj(mesh);
+        if (head is null) yield break;
+        var material = (NPCs.defaultHeadMaterial ?? new Material("DefaultHeadMaterial")).Copy();
+        if (head.GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterial = material;
+        byte[] picture = [];
+        yield return GetFile.DownloadFiles(server.GetUserTextureUploadUrl(playerId), b => picture = b, HeadHeaders);
+        if (picture.Length == 0 || !DecodedImage.TryDecode(picture, out var image, out _))
+        {
+            SceneObject.Destroy(head);
+            yield break;
+        }
+        material.MainTexture = Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
+        if (!Concerts.avatars.ContainsKey(playerId))
+        {
+            SceneObject.Destroy(head);
+            yield break;
+        }
+        BuildAvatar(template, playerId, isLocal, head);
+    }
+
+    // Head files are private to signed-in users.
+    static IEnumerable<KeyValuePair<string, string>> HeadHeaders()
+    {
+        var token = Game.Server?.Tokens?.IdToken ?? "";
+        return token.Length == 0 ? [] : [KeyValuePair.Create("Authorization", "Bearer " + token)];
+    }
+
+    public void BuildAvatar(SceneObject template, string playerId, bool isLocal, SceneObject? customHead)
+    {
+        var member = Concerts.avatars[playerId];
+        Log.Info("Will rebuild " + template.Name + " modelId: " + member.modelId);
+        if (member.GetPosition() is not { } place)
+        {
+            if (customHead is not null) SceneObject.Destroy(customHead);
+            return;
+        }
+        var avatar = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        if (customHead is not null) AttachHead(avatar, customHead);
+        avatar.Transform.SetPositionAndRotation(place.Position, EulerMath.FromEuler(place.Rotation));
+        if (customHead is null && AvatarClothItems.ModelIdHasClothes(member.modelId)) SetClothedAvatar(avatar, member.modelId);
+
+        if (avatar.GetComponentInChildren<Animator>(true) is null) avatar.AddComponent<Animator>();
+        if (baseController is not null) avatar.GetComponentInChildren<Animator>(true)!.Controller = baseController;
+        else AvatarAnimations.Apply(avatar);
+        var motor = avatar.AddComponent<CharacterMotor>();
+        motor.isPlayer = isLocal;
+        if (isLocal)
+        {
+            motor.rotationSpeed = 1f;
+            motor.lookSensitivity = new Vector2(2f, 1f) * 0.1f;
+        }
+        var rigTemplate = isLocal ? voiceLocalPrefab : voicePrefab;
+        if (rigTemplate is not null)
+            SceneObject.Instantiate(rigTemplate, avatar.Transform.Position, avatar.Transform.Rotation, avatar.Transform);
+        avatar.AddComponent<GesturesMP>();
+        SetNewAvatar(avatar, playerId, isLocal);
+    }
+
+    /// <summary>The generated head goes on the head bone in place of the template's, with the stock hair.</summary>
+    public static void AttachHead(SceneObject avatar, SceneObject head)
+    {
+        var animator = avatar.GetComponentInChildren<Animator>(true);
+        var headBone = animator?.SceneObject.Transform.FindDeep("Head");
+        if (animator is null || headBone is null)
+        {
+            SceneObject.Destroy(head);
+            return;
+        }
+        head.Transform.LocalScale = new Vector3(HeadScale);
+        head.Transform.SetParent(headBone, keepWorldPose: false);
+        head.Transform.LocalPosition = HeadOffset;
+        head.Transform.LocalRotation = Quaternion.Identity;
+        if (NPCs.DefaultCustomHairPrefab is { } hairTemplate)
+        {
+            var hair = SceneObject.Instantiate(hairTemplate, avatar.Transform.Position, avatar.Transform.Rotation);
+            hair.Transform.SetParent(headBone, keepWorldPose: true);
+        }
+    }
+
+    /// <summary>
+    /// Dresses the avatar with the pieces of <paramref name="modelId"/> (the user's own outfit when empty): each
+    /// piece found in its slot's cache replaces the slot's piece and is bound to the avatar's bones by joint name.
+    /// </summary>
+    public static void SetClothedAvatar(SceneObject avatar, string modelId)
+    {
+        var slots = Slots.ToDictionary(s => s, s => avatar.Transform.Children.FirstOrDefault(c => c.SceneObject.Name == s));
+        var items = modelId == "" ? NPCs.avatarClothItems.items : NPCs.avatarClothItems.ExtractKeysFromId(modelId);
+        bool applied = false;
+        foreach (var item in items.Values)
+        {
+            var (slotName, cache) = item.type switch
+            {
+                "head" => ("HEAD", NPCs.headClothes),
+                "body" => ("BODY", NPCs.bodyClothes),
+                "legs" => ("LEGS", NPCs.legsClothes),
+                "shoes" => ("SHOES", NPCs.shoesClothes),
+                _ => ("", null),
+            };
+            if (cache is null || !cache.TryGetValue(item.name, out var pieceTemplate) || slots[slotName] is not { } slot) continue;
+            var replaced = slot.ChildCount > 0 ? slot.GetChild(0).SceneObject : null;
+            var piece = SceneObject.Instantiate(pieceTemplate, slot.Position, slot.Rotation);
+            piece.Transform.SetParent(slot, keepWorldPose: false);
+            piece.Transform.LocalPosition = Vector3.Zero;
+            piece.Transform.LocalRotation = Quaternion.Identity;
+            foreach (var skin in piece.GetComponentsInChildren<SkinnedMeshRenderer>(true)) skin.RebindTo(avatar.Transform);
+            if (replaced is not null) SceneObject.DestroyNow(replaced);
+            applied = true;
+        }
+        NPCs.isClothed = applied;
+    }
+
+    void SetNewAvatar(SceneObject avatar, string playerId, bool isLocal)
+    {
+        var member = Concerts.avatars[playerId];
+        if (member.instance is { IsDestroyed: false } old)
+        {
+            member.ClearInstance();
+            SceneObject.Destroy(old);
+        }
+        member.SetInstance(avatar);
+        var social = avatar.GetComponent<GesturesMP>()!;
+        social.SetPlayerId(playerId);
+        social.SetPlayerName(member.displayName);
+        if (isLocal)
+        {
+            Log.Info("IsLocal: " + playerId);
+            AttachCamera(avatar);
+        }
+        else if (Concerts.bots.ContainsKey(playerId))
+        {
+            Log.Info("IsBot: " + playerId);
+            BotAttached?.Invoke(avatar, playerId);
+        }
+        else Log.Info("IsRemote: " + playerId);
+        AvatarSpawned?.Invoke(playerId, avatar);
+    }
+
+    /// <summary>Makes the venue camera follow the local avatar.</summary>
+    static void AttachCamera(SceneObject avatar)
+    {
+        var follow = SceneObject.FindFirst<FollowCamera>();
+        follow?.Follow(avatar.Transform);
+    }
+
+    /// <summary>The bots' behaviour for a bot's avatar (set by the bots' part of the app).</summary>
+    public Action<SceneObject, string>? BotAttached { get; set; }
+
+    /// <summary>Raised when a member's avatar is in place (the automation prints it).</summary>
+    public event Action<string, SceneObject>? AvatarSpawned;
+}

@@ -1,0 +1,65 @@
+using Orvane.Engine;
+
+namespace Orvane.App;
+
+/// <summary>
+/// The animation controller every venue avatar plays ("AvatarController") and the clips it names (label
+/// "clips"), from the avatar catalog, loaded once per run of the app. Avatars built before they arrive get
+/// them as soon as they do.
+/// </summary>
+public static class AvatarAnimations
+{
+    public const string controllerKey = "AvatarController";
+    public const string clipsLabel = "clips";
+
+    static AnimatorController? controller;
+    static List<AnimationClip> clips = new();
+    static bool loading;
+
+    public static AnimatorController? Controller => controller;
+    public static bool IsReady => controller is not null;
+
+    /// <summary>Starts the load once the avatar catalog is there; later calls do nothing.</summary>
+    public static void EnsureLoading()
+    {
+        if (loading || controller is not null) return;
+        var catalog = Game.RemoteAssets?.AvatarCatalog;
+        if (catalog is null) return;
+        loading = true;
+        var clipLoad = ContentLoader.LoadAllByLabel<AnimationClip>(catalog, clipsLabel);
+        var controllerLoad = ContentLoader.LoadAsset<AnimatorController>(catalog, controllerKey);
+        void Done()
+        {
+            if (!clipLoad.IsDone || !controllerLoad.IsDone) return;
+            loading = false;
+            if (controllerLoad.Result is null)
+            {
+                Log.Error("Avatar animations not loaded: " + controllerLoad.Error);
+                return;
+            }
+            clips = clipLoad.Results.ToList();
+            controller = controllerLoad.Result;
+            foreach (var member in Concerts.avatars.Values)
+                if (member.instance is { IsDestroyed: false } avatar) Apply(avatar);
+        }
+        clipLoad.Completed += Done;
+        controllerLoad.Completed += Done;
+    }
+
+    /// <summary>Gives the avatar's animator the controller and the clips (once they are loaded).</summary>
+    public static void Apply(SceneObject avatar)
+    {
+        if (controller is null) return;
+        var animator = avatar.GetComponentInChildren<Animator>(true);
+        if (animator is null) return;
+        animator.AddClips(clips);
+        if (animator.Controller != controller) animator.Controller = controller;
+    }
+
+    internal static void Reset()
+    {
+        controller = null;
+        clips = new();
+        loading = false;
+    }
+}

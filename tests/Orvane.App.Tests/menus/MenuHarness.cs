@@ -1,0 +1,59 @@
+using Orvane.Engine;
+
+namespace Orvane.App.Tests.menus;
+
+/// <summary>
+/// The whole app from nothing, headless, against the real backend: its services up and the start scene's
+/// screens at hand. <paramref name="dataFolder"/> lets a second harness start where a first one stopped.
+/// </summary>
+sealed class MenuHarness : IDisposable
+{
+    readonly AppHarness app;
+
+    public MenuHarness(BackendEndpoints? backend, string? dataFolder = null, bool startServices = true)
+    {
+        app = new AppHarness(loadStartScene: false);
+        if (dataFolder is not null) AppPaths.DataFolder = dataFolder;
+        BackendLocation.Reset();
+        if (backend is not null) BackendLocation.Use(backend);
+        ContentLoader.CacheFolder = Path.Combine(AppPaths.DataFolder, "cache");
+        app.Host.World.Scenes.LoadNow(Game.mainScene);
+        if (startServices) app.StartServices();
+    }
+
+    public HeadlessHost Host => app.Host;
+    public MetaGameUI Ui => MetaGameUI.instance!;
+
+    /// <summary>Frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time passed.</summary>
+    public bool Pump(Func<bool> condition, double seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Until(Func<bool> condition, string what, double seconds = 15) => Assert.True(Pump(condition, seconds), what + "\n" + string.Join("\n", Log.ErrorLines.TakeLast(10)));
+
+    /// <summary>The titled message on screen: (title, text), or null.</summary>
+    public static (string Title, string Text)? Message =>
+        UserMessage.instance is { IsShown: true } m ? (m.title!.Value, m.message!.Value) : null;
+
+    /// <summary>Waits for a titled message, checks it and closes it.</summary>
+    public void ExpectMessage(string title, string text, double seconds = 15)
+    {
+        Until(() => Message is not null, $"no message (expected {title})", seconds);
+        Assert.Equal((title, text), Message!.Value);
+        UserMessage.instance!.Close();
+    }
+
+    public void Dispose()
+    {
+        BackendLocation.Reset();
+        app.Dispose();
+    }
+}

@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+using Orvane.App;
+using Orvane.App.Tests.realtime;
+using Orvane.Engine;
+
+namespace Orvane.App.Tests.venue;
+
+/// <summary>Joining a room: the bounded connect attempts, the room id, and what a lost connection does.</summary>
+public sealed class JoinConnectionTests : IAsyncLifetime
+{
+    readonly AppHarness app = new();
+    ScriptedRelay relay = null!;
+
+    public async Task InitializeAsync()
+    {
+        relay = await ScriptedRelay.StartAsync();
+        app.StartServices();
+        app.SignIn("me", "Zoe");
+        Game.Server!.Tokens = new FixedToken(ScriptedRelay.Token);
+        Concerts.venues["c02"] = new Venue { id = "c02", assetId = "basicHall" };
+    }
+
+    public async Task DisposeAsync()
+    {
+        app.Dispose();
+        await relay.DisposeAsync();
+    }
+
+    sealed class FixedToken(string token) : IBearerTokenSource
+    {
+        public string IdToken => token;
+        public bool ShouldRefresh => false;
+        public Task<bool> RefreshAsync() => Task.FromResult(false);
+    }
+
+    static string ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return "ws://127.0.0.1:" + port;
+    }
+
+    bool Eventually(Func<bool> condition, int seconds = 20) => app.Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>The relay's next connection, stepping frames meanwhile (the attempts run on the frame loop).</summary>
+    async Task<RelayPeer> NextPeer()
+    {
+        var next = relay.NextPeerAsync();
+        Assert.True(Eventually(() => next.IsCompleted), "no connection reached the relay");
+        return await next;
+    }
+
+    // The start screen may first say the venue did not load; the connection error is what stays.
+    static bool ShowsConnectionError => UserMessage.instance is { IsShown: true, title.Value: "Connection error" };
+
+    [Fact]
+    public void Four_failed_connects_abort_back_to_the_start_scene_with_the_connection_error()
+    {
+        Game.Server!.webSocketUri = ClosedPort();
+        Game.ServerAPI!.JoinVenue("c02#1");
+        Assert.True(Eventually(() => ShowsConnectionError), string.Join('\n', Log.InfoLines.TakeLast(30)));
+        Assert.Equal(4, Log.InfoLines.Count(l => l == "Try connection"));
+        Assert.Contains("Retry limit. Will abort after 4", Log.InfoLines);
+        Assert.Equal("Connection error", UserMessage.instance!.title!.Value);
+        Assert.Equal("Error while trying to connect. Try again!", UserMessage.instance.message!.Value);
+        Assert.False(Concerts.isJoinningVenue);
+        Assert.False(LoadingIcon.instance!.IsShown);
+    }
+
+    [Fact]
+    public async Task Three_failed_connects_then_a_success_check_in_with_the_whole_room_id()
+    {
+        int attempts = 0;
+        var closed = ClosedPort();
+        Game.Server!.ClientFactory = (_, options) => new WsClient(++attempts <= 3 ? closed : relay.Url, options);
+        Game.ServerAPI!.JoinVenue("c02#12");
+        var peer = await NextPeer();
+        Assert.True(Eventually(() => !peer.Messages.IsEmpty));
+        Assert.True(peer.Messages.TryPeek(out var first));
+        Assert.StartsWith("{\"action\":\"checkin\",\"concertId\":\"c02#12\",\"playerId\":\"me\",", first!.Text);
+        Assert.Equal(4, attempts);
+        Assert.Equal("c02#12", Concerts.currentVenue!.roomId);
+        Assert.False(UserMessage.instance is { IsShown: true });
+        Assert.DoesNotContain(Log.InfoLines, l => l.StartsWith("Retry limit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unknown_concert_does_nothing()
+    {
+        Game.ServerAPI!.JoinVenue("c99#1");
+        app.Step(5);
+        Assert.False(Concerts.isJoinningVenue);
+        Assert.Null(Game.Server!.webSocket);
+        Assert.False(LoadingIcon.instance!.IsShown);
+    }
+
+    [Fact]
+    public async Task A_connection_lost_in_the_room_takes_the_user_back_and_says_so()
+    {
+        Game.Server!.webSocketUri = relay.Url;
+        Game.ServerAPI!.JoinVenue("c02#1");
+        var peer = await NextPeer();
+        Assert.True(Eventually(() => !peer.Messages.IsEmpty));
+        peer.Drop();
+        Assert.True(Eventually(() => ShowsConnectionError));
+        Assert.Equal("Connection error", UserMessage.instance!.title!.Value);
+        Assert.False(Concerts.isJoinningVenue);
+        Assert.Null(Game.Server.webSocket);
+    }
+}

@@ -1,0 +1,93 @@
+namespace Orvane.App.Tests.venue;
+
+/// <summary>
+/// Whole apps, each its own process, in one concert room of the real server: they see each other with the
+/// right model and clothes, follow each other's positions, see a member leave, and a latecomer gets everyone's
+/// latest position.
+/// </summary>
+public class RoomEndToEndTests(ContentBackend backend) : IClassFixture<ContentBackend>
+{
+    static readonly TimeSpan Soon = TimeSpan.FromSeconds(30);
+    const string Room = "c02#1"; // the free concert: no ticket needed
+    const string Clothes = "Cloth:body|Hoodie_Red|100,legs|Jeans_Blue|150";
+
+    [Fact]
+    public void Three_apps_meet_move_and_part_and_a_latecomer_gets_the_room()
+    {
+        using var a = new AutomatedApp("Ana", backend.BaseUrl);
+        using var b = new AutomatedApp("Ben", backend.BaseUrl);
+        using var c = new AutomatedApp("Cyd", backend.BaseUrl);
+        foreach (var app in new[] { a, b, c }) app.SignUp();
+        a.Ask("outfit Avatar_Mila", "outfit ");
+        Assert.Equal("outfit ClothedMale" + Clothes, b.Ask("outfit ClothedMale " + Clothes, "outfit "));
+        c.Ask("outfit Avatar_Theo", "outfit ");
+
+        a.Join(Room);
+        b.Join(Room);
+        c.Join(Room);
+
+        // Everyone sees the other two, built from the right template, and Ben dressed.
+        foreach (var (viewer, others) in new[] { (a, new[] { b, c }), (b, new[] { a, c }), (c, new[] { a, b }) })
+        {
+            var ana = viewer.WaitFor("spawned " + a.PlayerId + " ", Soon);
+            var ben = viewer.WaitFor("spawned " + b.PlayerId + " ", Soon);
+            var cyd = viewer.WaitFor("spawned " + c.PlayerId + " ", Soon);
+            Assert.Contains(" Avatar_Mila Avatar_Mila", ana);
+            Assert.Contains(" ClothedMale" + Clothes + " ClothedMale ", ben);
+            Assert.Contains("BODY:Hoodie_Red", ben);
+            Assert.Contains("LEGS:Jeans_Blue", ben);
+            Assert.Contains(" Avatar_Theo Avatar_Theo", cyd);
+            _ = others;
+        }
+
+        // Ana moves: the others receive it and walk her avatar there.
+        a.Ask("place 3 4 90", "sent ");
+        foreach (var viewer in new[] { b, c })
+        {
+            viewer.WaitFor("position " + a.PlayerId + " 3 4", Soon);
+            Assert.True(Eventually(() => viewer.Where(a.PlayerId) is { } p && Near(p, 3, 4)),
+                $"{viewer.Name} did not walk Ana to (3, 4): {viewer.Where(a.PlayerId)}");
+        }
+
+        // Cyd closes the app: the others are told and remove the avatar.
+        c.Quit();
+        foreach (var viewer in new[] { a, b })
+        {
+            viewer.WaitFor("checkout " + c.PlayerId, Soon);
+            Assert.True(Eventually(() => viewer.Where(c.PlayerId) is null), $"{viewer.Name} still shows Cyd");
+        }
+
+        // Dee comes late: the room data carries Ana's latest position, and everyone present.
+        using var d = new AutomatedApp("Dee", backend.BaseUrl);
+        d.SignUp();
+        d.Join(Room);
+        var room = d.WaitFor("venuedata ", Soon);
+        Assert.Contains(a.PlayerId + "={\"posX\":3,", room);
+        Assert.Contains(b.PlayerId + "=", room);
+        Assert.DoesNotContain(c.PlayerId, room);
+        d.WaitFor("spawned " + a.PlayerId + " ", Soon);
+        Assert.True(Eventually(() => d.Where(a.PlayerId) is { } p && Near(p, 3, 4)));
+
+        // Ben leaves with the leave button's path: the socket closes, the others are told, he is back home
+        // and can join again.
+        b.Send("leave");
+        foreach (var viewer in new[] { a, d }) viewer.WaitFor("checkout " + b.PlayerId, Soon);
+        Assert.True(Eventually(() => b.Ask("avatars", "avatars") == "avatars "));
+        int seen = a.Mark;
+        b.Join(Room);
+        a.WaitFor("spawned " + b.PlayerId + " ", Soon, from: seen);
+    }
+
+    static bool Near((float X, float Z) p, float x, float z) => MathF.Abs(p.X - x) < 0.6f && MathF.Abs(p.Z - z) < 0.6f;
+
+    static bool Eventually(Func<bool> condition, int seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(250);
+        }
+        return condition();
+    }
+}
