@@ -9,11 +9,13 @@ public sealed class GatewayEventsTests
         var g = app.Gateway;
         AppEvent[] game = [g.OnUserLogin, g.OnNewConcertLoaded, g.OnNewNFTImageLoaded, g.OnVenueLoaded, g.OnInitialAvatarsLoaded];
         AppEvent[] connection = [g.OnConnectToServer, g.OnConnectToServerFail, g.OnDisconnectToServer, g.OnDisconnectToServerFail];
+        // The start scene's own components may already listen to the connection events.
+        var before = connection.Select(e => e.ListenerCount).ToArray();
         foreach (var e in game.Concat(connection)) e.AddListener(() => { });
 
         g.ClearGameEvents();
         Assert.All(game, e => Assert.Equal(0, e.ListenerCount));
-        Assert.All(connection, e => Assert.Equal(1, e.ListenerCount));
+        Assert.Equal(before.Select(n => n + 1), connection.Select(e => e.ListenerCount));
 
         g.ClearAllEvents(true);
         Assert.All(connection, e => Assert.Equal(0, e.ListenerCount));

@@ -15,8 +15,10 @@ sealed class GatewayHarness : IDisposable
         if (backend is not null) BackendLocation.Use(backend);
         // Without the user data store: its catalog and login loads would add requests of their own.
         SceneObject.FindFirst<ServicesLauncher>()!.UserManagerPrefab = null;
-        // Nor the analytics tracker: it reports the launch to the same host.
+        // Nor the analytics tracker and the purchase manager: they report the launch and read the store's prices
+        // from the same host.
         SceneObject.FindFirst<ServicesLauncher>()!.MixPanelManagerPrefab = null;
+        SceneObject.DestroyNow(SceneObject.FindFirst<InAppPurchaseManager>()!.SceneObject);
         app.StartServices();
         Assert.True(Host.StepUntil(() => Game.firebase?.auth is not null, 5));
     }
