@@ -4,24 +4,15 @@ using Orvane.Engine.UI;
 namespace Orvane.App;
 
 /// <summary>The concerts screen: the concerts the user holds a ticket for, and their room lists.</summary>
-public sealed class ConcertsManager : SceneSingleton<ConcertsManager>
+public sealed class ConcertsManager : ConcertListScreen<ConcertsManager>
 {
-    public SceneObject? listScreen;
     public ScrollList? list;
-    public SceneObject? emptyNote;
-    public RoomList rooms = new();
-    public List<Venue> venuesList = new();
     public string tl = "", msg = "", lk = "";
     public volatile bool show;
 
-    public SceneObject? roomListPannel { get => rooms.roomListPannel; set => rooms.roomListPannel = value; }
-    public ScrollList? concertRoomList { get => rooms.concertRoomList; set => rooms.concertRoomList = value; }
-    public ConcertHeader? concertHeader { get => rooms.concertHeader; set => rooms.concertHeader = value; }
-    public SceneObject? loadingRoomsIcon { get => rooms.loadingRoomsIcon; set => rooms.loadingRoomsIcon = value; }
-    public List<ConcertRoom> roomsList => rooms.roomsList;
     public int pendingRoomIndex => rooms.pendingRoomIndex;
 
-    ManageAWS? subscribed;
+    protected override bool LogsSelection => false;
 
     protected override void OnFirstFrame()
     {
@@ -29,41 +20,18 @@ public sealed class ConcertsManager : SceneSingleton<ConcertsManager>
         if (listScreen is { ActiveSelf: true } && !Game.isSignedIn) listScreen.SetActive(false);
     }
 
-    protected override void OnEnabled() => StartRoutine(SubscribeWhenGatewayExists());
-
-    protected override void OnDisabled()
-    {
-        subscribed?.OnNewConcertLoaded.RemoveListener(FillList);
-        subscribed = null;
-    }
-
-    System.Collections.IEnumerator SubscribeWhenGatewayExists()
-    {
-        while (!ManageAWS.instance.Exists()) yield return null;
-        subscribed = ManageAWS.instance;
-        subscribed.OnNewConcertLoaded.AddListener(FillList);
-    }
-
-    int filledFor;
-
     protected override void OnFrame()
     {
-        if (IsListOpen && ConcertOrder.RegistryVersion() != filledFor) FillList();
+        base.OnFrame();
         if (!show) return;
         show = false;
         Game.Share(tl, msg, lk);
     }
 
-    public bool IsListOpen => listScreen is { ActiveSelf: true };
-
-    public void OpenConcertsList() => listScreen?.SetActive(true);
-
-    public void CloseConcertsList() => listScreen?.SetActive(false);
-
-    public void FillList()
+    public override void FillList()
     {
         Log.Info("FillList");
-        filledFor = ConcertOrder.RegistryVersion();
+        NoteFilled();
         if (Concerts.venues.Count == 0 || list is null) return;
         loadingRoomsIcon?.SetActive(true);
         venuesList.Clear();
@@ -83,19 +51,6 @@ public sealed class ConcertsManager : SceneSingleton<ConcertsManager>
         ConcertOrder.Bind(row.Button(1), () => Join(index));
         ConcertOrder.Bind(row.Button(2), () => ShareLink(index));
     }
-
-    public void Join(int index)
-    {
-        if (index >= 0 && index < venuesList.Count) Join(venuesList[index]);
-    }
-
-    public void Join(Venue venue) => rooms.Join(venue, logSelection: false);
-
-    public void CheckRooms(string concertId) => rooms.CheckRooms(concertId);
-    public void OpenRoomList() => rooms.Open();
-    public void CloseRoomList() => rooms.Close();
-    public void JoinRoom(int index) => rooms.JoinRoom(index);
-    public void LateJoinRoom() => rooms.LateJoinRoom();
 
     public void ShareLink(int index)
     {

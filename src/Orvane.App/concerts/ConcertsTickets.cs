@@ -7,28 +7,18 @@ namespace Orvane.App;
 /// The home screen's concert list: tickets for sale (tab 0) or every concert (tab 1), with the strip of all
 /// concerts above it, buying, promo codes and share links.
 /// </summary>
-public sealed class ConcertsTickets : SceneSingleton<ConcertsTickets>
+public sealed class ConcertsTickets : ConcertListScreen<ConcertsTickets>
 {
-    public SceneObject? listScreen;
     public SceneObject? loadingIcon;
     public List<SceneObject> tabMarks = new();
     public ScrollList? VertScrollList;
     public HorizontalHeader? HorizScrollList;
-    public SceneObject? emptyNote;
-    public RoomList rooms = new();
-    public List<Venue> venuesList = new();
     public string concertTitle = "", concertMsg = "", concertLink = "";
     public volatile bool show;
     public string appTitle = "", appMsg = "", appShortLink = "";
     public volatile bool showAppLink;
 
     int tabIndex = 1;
-
-    public SceneObject? roomListPannel { get => rooms.roomListPannel; set => rooms.roomListPannel = value; }
-    public ScrollList? concertRoomList { get => rooms.concertRoomList; set => rooms.concertRoomList = value; }
-    public ConcertHeader? concertHeader { get => rooms.concertHeader; set => rooms.concertHeader = value; }
-    public SceneObject? loadingRoomsIcon { get => rooms.loadingRoomsIcon; set => rooms.loadingRoomsIcon = value; }
-    public List<ConcertRoom> roomsList => rooms.roomsList;
 
     /// <summary>0: tickets for sale; 1: every concert. Setting it lights exactly that tab's mark.</summary>
     public int TabIndex
@@ -45,7 +35,7 @@ public sealed class ConcertsTickets : SceneSingleton<ConcertsTickets>
     /// <summary>Lets the tab labels follow the selection.</summary>
     public Action<int>? OnTabChanged { get; set; }
 
-    ManageAWS? subscribed;
+    protected override bool LogsSelection => true;
 
     protected override void OnFirstFrame()
     {
@@ -53,26 +43,9 @@ public sealed class ConcertsTickets : SceneSingleton<ConcertsTickets>
         CloseRoomList();
     }
 
-    protected override void OnEnabled() => StartRoutine(SubscribeWhenGatewayExists());
-
-    protected override void OnDisabled()
-    {
-        subscribed?.OnNewConcertLoaded.RemoveListener(FillList);
-        subscribed = null;
-    }
-
-    System.Collections.IEnumerator SubscribeWhenGatewayExists()
-    {
-        while (!ManageAWS.instance.Exists()) yield return null;
-        subscribed = ManageAWS.instance;
-        subscribed.OnNewConcertLoaded.AddListener(FillList);
-    }
-
-    int filledFor;
-
     protected override void OnFrame()
     {
-        if (IsListOpen && ConcertOrder.RegistryVersion() != filledFor) FillList();
+        base.OnFrame();
         // One dialog a frame, the concert's first.
         if (show)
         {
@@ -86,12 +59,6 @@ public sealed class ConcertsTickets : SceneSingleton<ConcertsTickets>
         }
     }
 
-    public bool IsListOpen => listScreen is { ActiveSelf: true };
-
-    public void OpenConcertsList() => listScreen?.SetActive(true);
-
-    public void CloseConcertsList() => listScreen?.SetActive(false);
-
     public void SelectPurchaseTicket()
     {
         TabIndex = 0;
@@ -104,10 +71,10 @@ public sealed class ConcertsTickets : SceneSingleton<ConcertsTickets>
         FillList();
     }
 
-    public void FillList()
+    public override void FillList()
     {
         Log.Info("FillList");
-        filledFor = ConcertOrder.RegistryVersion();
+        NoteFilled();
         if (Concerts.venues.Count == 0 || VertScrollList is null) return;
         loadingRoomsIcon?.SetActive(true);
         loadingIcon?.SetActive(false);
@@ -147,19 +114,6 @@ public sealed class ConcertsTickets : SceneSingleton<ConcertsTickets>
         row.Text(5).Value = label;
         ConcertOrder.Bind(row.Button(2), () => ShareLink(index));
     }
-
-    public void Join(int index)
-    {
-        if (index >= 0 && index < venuesList.Count) Join(venuesList[index]);
-    }
-
-    public void Join(Venue venue) => rooms.Join(venue, logSelection: true);
-
-    public void CheckRooms(string concertId) => rooms.CheckRooms(concertId);
-    public void OpenRoomList() => rooms.Open();
-    public void CloseRoomList() => rooms.Close();
-    public void JoinRoom(int index) => rooms.JoinRoom(index);
-    public void LateJoinRoom() => rooms.LateJoinRoom();
 
     public void Buy(int index)
     {
