@@ -8,12 +8,8 @@ namespace Orvane.Engine;
 /// follow the avatar's live skeleton; <see cref="RebindTo"/> switches to another rig by joint name.
 /// Without bones or weights the mesh is drawn rigidly at the object's pose.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Component, IRenderable
+public sealed class SkinnedMeshRenderer : Renderer
 {
-    static readonly Material fallback = new("Default");
-    Material[] sharedMaterials = Array.Empty<Material>();
-    bool ownsFirstMaterial;
-
     Transform[] bones = Array.Empty<Transform>();
     // The posed copy is this renderer's own: topology and UVs are shared with SharedMesh, positions are not.
     Mesh? posed;
@@ -45,36 +41,6 @@ public sealed class SkinnedMeshRenderer : Component, IRenderable
 
     /// <summary>The joint names the weights were made for (kept from import, so a rebind works after the bones are gone).</summary>
     public string[] BoneNames { get; set; } = Array.Empty<string>();
-
-    public Material[] SharedMaterials
-    {
-        get => sharedMaterials;
-        set { sharedMaterials = value ?? Array.Empty<Material>(); ownsFirstMaterial = false; }
-    }
-
-    public Material? SharedMaterial
-    {
-        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
-        set => SharedMaterials = value is null ? Array.Empty<Material>() : new[] { value };
-    }
-
-    /// <summary>This renderer's own copy of the first material, made on first use.</summary>
-    public Material Material
-    {
-        get
-        {
-            if (!ownsFirstMaterial)
-            {
-                var copy = (SharedMaterial ?? fallback).Copy();
-                var list = sharedMaterials.Length > 0 ? (Material[])sharedMaterials.Clone() : new Material[1];
-                list[0] = copy;
-                sharedMaterials = list;
-                ownsFirstMaterial = true;
-            }
-            return sharedMaterials[0];
-        }
-        set => SharedMaterial = value;
-    }
 
     /// <summary>
     /// Points every bone at the object of the same joint name below <paramref name="avatarRoot"/> (the
@@ -129,17 +95,15 @@ public sealed class SkinnedMeshRenderer : Component, IRenderable
 
     protected internal override void OnCopied(Component original)
     {
-        ownsFirstMaterial = false;
+        base.OnCopied(original);
         posed = null;
         posedValid = false;
         skinMatrices = Array.Empty<Matrix4x4>();
         boneVersions = Array.Empty<int>();
     }
 
-    protected internal override void OnEnabled() => RenderScene.Of(World.Current).Renderables.Add(this);
-    protected internal override void OnDisabled() => RenderScene.Of(World.Current).Renderables.Remove(this);
 
-    void IRenderable.CollectDraws(List<DrawItem> into)
+    private protected override void CollectDraws(List<DrawItem> into)
     {
         var mesh = SharedMesh;
         if (mesh is null || mesh.VertexCount == 0) return;
@@ -148,8 +112,7 @@ public sealed class SkinnedMeshRenderer : Component, IRenderable
         var pose = skinned is null ? Transform.LocalToWorld : Matrix4x4.Identity;
         for (int s = 0; s < drawn.SubMeshCount; s++)
         {
-            var material = sharedMaterials.Length == 0 ? fallback : sharedMaterials[Math.Min(s, sharedMaterials.Length - 1)];
-            into.Add(new DrawItem(drawn, s, material ?? fallback, pose, DynamicVertices: skinned is not null));
+            into.Add(new DrawItem(drawn, s, MaterialFor(s), pose, DynamicVertices: skinned is not null));
         }
     }
 
