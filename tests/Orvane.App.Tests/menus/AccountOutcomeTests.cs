@@ -8,7 +8,7 @@ public sealed class AccountOutcomeTests(MenuBackend backend) : IClassFixture<Men
     [Fact]
     public void A_wrong_password_says_so_and_returns_to_the_chooser()
     {
-        var account = backend.NewAccount("Zoe");
+        var account = backend.NewLogin("Zoe");
         using var app = new MenuHarness(backend.Endpoints);
         app.Ui.OpenLogin();
         app.Ui.LoginForm!.userEmail!.Text = account.Email;
@@ -25,7 +25,7 @@ public sealed class AccountOutcomeTests(MenuBackend backend) : IClassFixture<Men
     [Fact]
     public void A_password_reset_request_keeps_its_form_and_confirms()
     {
-        var account = backend.NewAccount("Zoe");
+        var account = backend.NewLogin("Zoe");
         using var app = new MenuHarness(backend.Endpoints);
         app.Ui.OpenForgot();
         app.Ui.resetPasswordUI!.GetComponentInChildren<Orvane.Engine.UI.InputField>()!.Text = account.Email;
@@ -38,7 +38,7 @@ public sealed class AccountOutcomeTests(MenuBackend backend) : IClassFixture<Men
     [Fact]
     public void Signing_in_with_email_enters_once_then_the_sign_out_is_followed_by_the_chooser()
     {
-        var account = backend.NewAccount("Zoe");
+        var account = backend.NewLogin("Zoe");
         using var app = new MenuHarness(backend.Endpoints);
         app.Ui.OpenLogin();
         app.Ui.LoginForm!.userEmail!.Text = account.Email;

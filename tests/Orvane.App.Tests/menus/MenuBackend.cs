@@ -5,34 +5,18 @@ using Orvane.Server.Host;
 namespace Orvane.App.Tests.menus;
 
 /// <summary>One real backend per test class (Kestrel on loopback, SQLite in a temp folder) for the menu tests.</summary>
-public sealed class MenuBackend : IAsyncLifetime
+public sealed class MenuBackend() : TestBackend("orvane-menu-backend")
 {
-    readonly string root = Directory.CreateTempSubdirectory("orvane-menu-backend").FullName;
-    RunningServer server = null!;
-
-    public BackendEndpoints Endpoints { get; private set; } = null!;
-    public HttpClient Http { get; private set; } = null!;
-    public string DataFolder => root;
-
-    public async Task InitializeAsync()
+    /// <summary>An account made over plain HTTP, with the e-mail the forms sign in with: (user id, e-mail, id token).</summary>
+    public async Task<(string Id, string Email, string IdToken)> NewLoginAsync(string name, string password = "pass-word-1")
     {
-        server = await OrvaneServerHost.StartAsync(new ServerSettings { DataFolder = root, Port = 0, ConsoleLog = false, BuildContent = false });
-        Endpoints = EmbeddedBackend.Describe(server);
-        Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
-    }
-
-    /// <summary>An account made over plain HTTP: (user id, e-mail, id token).</summary>
-    public async Task<(string Id, string Email, string IdToken)> NewAccountAsync(string name, string password = "pass-word-1")
-    {
-        var email = $"u{Guid.NewGuid():N}@example.test";
-        var answer = await Http.PostAsJsonAsync("auth/v1/signUp", new { email, password, displayName = name });
-        answer.EnsureSuccessStatusCode();
-        var s = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement;
+        var email = NewEmail();
+        var s = await SignUpAsync(email, password, name);
         return (s.GetProperty("userId").GetString()!, email, s.GetProperty("idToken").GetString()!);
     }
 
-    /// <summary><see cref="NewAccountAsync"/>, waited for (the tests drive the frame loop themselves).</summary>
-    public (string Id, string Email, string IdToken) NewAccount(string name) => NewAccountAsync(name).GetAwaiter().GetResult();
+    /// <summary><see cref="NewLoginAsync"/>, waited for (the tests drive the frame loop themselves).</summary>
+    public (string Id, string Email, string IdToken) NewLogin(string name) => NewLoginAsync(name).GetAwaiter().GetResult();
 
     public JsonElement GetJson(string path, string idToken) => GetJsonAsync(path, idToken).GetAwaiter().GetResult();
 
@@ -50,12 +34,5 @@ public sealed class MenuBackend : IAsyncLifetime
         using var response = await Http.PostAsJsonAsync(path, body);
         response.EnsureSuccessStatusCode();
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-    }
-
-    public async Task DisposeAsync()
-    {
-        Http.Dispose();
-        await server.DisposeAsync();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }
