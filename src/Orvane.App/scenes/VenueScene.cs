@@ -18,6 +18,7 @@ public static class VenueScene
         // The signed-in user, as in the start scene (the identity client itself outlives both).
         new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
         Dialogs.Build();
+        new SceneObject("BotsManager").AddComponent<BotsManager>();
 
         var cameraObject = new SceneObject("VenueCamera");
         var camera = cameraObject.AddComponent<Camera>();

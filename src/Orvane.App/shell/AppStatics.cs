@@ -29,6 +29,7 @@ internal static class AppStatics
         RoomList.JoinVenue = null;
         NPCs.Reset();
         Concerts.Reset();
+        BOTs.Reset();
         AppClock.Set(null, null);
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;
