@@ -30,6 +30,7 @@ internal static class AppStatics
         NPCs.Reset();
         Concerts.Reset();
         BOTs.Reset();
+        DeviceScreen.Reset();
         AppClock.Set(null, null);
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;
