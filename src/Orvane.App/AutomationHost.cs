@@ -17,6 +17,11 @@ namespace Orvane.App;
 /// place X Z YAW               → @sent X Z YAW  (moves the local avatar there and sends the position)
 /// where PLAYERID|me           → @where ID X Y Z YAW, or @where ID none
 /// avatars                     → @avatars ID=MODEL|TEMPLATE|HEAD:x,BODY:y,…;…
+/// starts CONCERTID SECONDS   → @starts CONCERTID  (the concert's start moved to now + SECONDS, negative: begun)
+/// stage                       → @stage started|waiting playing|stopped TIME LENGTH SECONDS-SINCE-START | COUNTDOWN | NOTICE
+/// fullscreen on|off           → @fullscreen on|off ORIENTATION
+/// bots                        → @bots IN-ROOM DANCING
+/// gesture NAME                → @gesture NAME  (a wave or a dance of the local avatar, as the moves panel sends it)
 /// leave / quit
 /// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z
 /// </code>
@@ -149,6 +154,25 @@ sealed class AutomationDriver : Component
                     AutomationHost.Say("avatars " + string.Join(";", Concerts.avatars.Values.Where(a => a.HasInstance)
                         .Select(a => a.playerId + "=" + a.modelId + "|" + Describe(a.instance!))));
                     break;
+                case "starts":
+                    Concerts.venues[parts[1]].startTime = AppClock.Now.AddSeconds(Num(parts[2]));
+                    AutomationHost.Say("starts " + parts[1]);
+                    break;
+                case "stage": Stage(); break;
+                case "fullscreen":
+                    if (parts[1] == "on") ConcertManager.instance!.GoFullScreen();
+                    else ConcertManager.instance!.CloseFullScreen();
+                    AutomationHost.Say("fullscreen " + (ConcertManager.instance.IsFullScreen ? "on " : "off ") + DeviceScreen.orientation);
+                    break;
+                case "bots":
+                    var inRoom = Concerts.avatars.Values.Where(a => Concerts.IsBot(a.playerId) && a.HasInstance).ToList();
+                    int dancing = inRoom.Count(a => a.instance!.GetComponent<GesturesMP>() is { IsDancing: true });
+                    AutomationHost.Say("bots " + inRoom.Count + " " + dancing);
+                    break;
+                case "gesture":
+                    Game.ServerAPI!.SendGesture(parts[1]);
+                    AutomationHost.Say("gesture " + parts[1]);
+                    break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default: AutomationHost.Say("unknown " + parts[0]); break;
@@ -158,6 +182,20 @@ sealed class AutomationDriver : Component
         {
             AutomationHost.Say("bad " + command + " (" + e.Message + ")");
         }
+    }
+
+    static void Stage()
+    {
+        if (ConcertManager.instance is not { } stage || stage.Player is not { } player)
+        {
+            AutomationHost.Say("stage none");
+            return;
+        }
+        var since = (AppClock.Now - stage.concertStart).TotalSeconds;
+        string Flat(string? text) => (text ?? "").Replace('\n', ' ');
+        AutomationHost.Say("stage " + (stage.concertStarted ? "started " : "waiting ") + (player.IsPlaying ? "playing " : "stopped ")
+                           + AutomationHost.F((float)player.Time) + " " + AutomationHost.F((float)player.Length) + " " + AutomationHost.F((float)since)
+                           + " | " + Flat(stage.countDown?.Value) + " | " + (stage.stageNotice is { } n && n.SceneObject.ActiveSelf ? Flat(n.Value) : ""));
     }
 
     static float Num(string s) => float.Parse(s, CultureInfo.InvariantCulture);

@@ -36,7 +36,9 @@ static class StageBuilder
             color: AppTheme.Glow);
         notice.SceneObject.SetActive(false);
 
-        var full = Ui.Panel(canvas, "FullScreenStreaming", Place.Fill, Color.Black);
+        // Its own canvas, over the venue's controls.
+        var fullCanvas = Ui.Canvas("FullScreenCanvas", sortOrder: canvas.SortOrder + 20);
+        var full = Ui.Panel(fullCanvas, "FullScreenStreaming", Place.Fill, Color.Black);
         full.RaycastTarget = true;
         var picture = Ui.RawImage(full, "Video", Place.Fill);
         picture.PreserveAspect = true;
