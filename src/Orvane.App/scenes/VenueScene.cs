@@ -46,6 +46,7 @@ public static class VenueScene
         controls.joystick = BuildJoystick(canvas);
 
         var concert = StageBuilder.Build(canvas);
+        MovesPanel.Build(canvas, follow);
         Ui.Button(canvas, "Leave", "Leave", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -110)),
             () => concert.LeaveVenue(), color: AppTheme.Glow);
         Ui.Button(canvas, "FullScreen", "Full screen", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -230)),

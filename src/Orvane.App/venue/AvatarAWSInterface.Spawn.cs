@@ -180,6 +180,11 @@ public sealed partial class AvatarAWSInterface
     /// <summary>Makes the venue camera follow the local avatar.</summary>
     static void AttachCamera(SceneObject avatar)
     {
+        if (GesturesManager.instance.Exists())
+        {
+            GesturesManager.instance!.AttachCamera(avatar);
+            return;
+        }
         var follow = SceneObject.FindFirst<FollowCamera>();
         follow?.Follow(avatar.Transform);
     }
