@@ -22,8 +22,13 @@ namespace Orvane.App;
 /// fullscreen on|off           → @fullscreen on|off ORIENTATION
 /// bots                        → @bots IN-ROOM DANCING
 /// gesture NAME                → @gesture NAME  (a wave or a dance of the local avatar, as the moves panel sends it)
+/// dancing PLAYERID            → @dancing ID DANCEMOVE  (what this app's copy of that avatar dances)
+/// invite|dance|message PLAYERID [TEXT] → the avatar's add-friend, dance or message action (a friend's message is sent)
+/// answer yes|no               → @answered TEXT  (presses a button of the request dialog on screen)
+/// pick MOVEID                 → a tap on that move in the moves panel
+/// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
 /// leave / quit
-/// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z
+/// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 /// </code>
 /// </summary>
 public static class AutomationHost
@@ -113,6 +118,7 @@ sealed class AutomationDriver : Component
                 if (a.GetPosition() is { } p) AutomationHost.Say("position " + id + " " + AutomationHost.F(p.posX) + " " + AutomationHost.F(p.posZ));
             });
             server.OnInitialAvatarsLoaded.AddListener(() => AutomationHost.Say("joined"));
+            server.OnGestureReceived.AddListener((id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
         }
         if (AvatarAWSInterface.instance is { } p && !ReferenceEquals(p, presence) && p.Exists())
         {
@@ -120,7 +126,22 @@ sealed class AutomationDriver : Component
             p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
         }
         if (Log.Lines.Count > 0) WatchErrors();
+        WatchDialog();
     }
+
+    string shownDialog = "";
+
+    void WatchDialog()
+    {
+        var dialog = RequestMessage.instance;
+        var text = dialog is { IsShown: true } d ? d.header?.Value ?? "" : "";
+        if (text == shownDialog) return;
+        shownDialog = text;
+        if (text != "") AutomationHost.Say("dialog " + text.Replace('\n', ' '));
+    }
+
+    static GesturesMP Avatar(string playerId) =>
+        Concerts.avatars[playerId].instance!.GetComponent<GesturesMP>() ?? throw new KeyNotFoundException(playerId);
 
     int errorsSeen;
 
@@ -172,6 +193,30 @@ sealed class AutomationDriver : Component
                 case "gesture":
                     Game.ServerAPI!.SendGesture(parts[1]);
                     AutomationHost.Say("gesture " + parts[1]);
+                    break;
+                case "dancing":
+                    AutomationHost.Say("dancing " + parts[1] + " " + (Avatar(parts[1]).playerAnim?.GetInteger("DanceMove") ?? -1));
+                    break;
+                case "invite": Avatar(parts[1]).Invite(); break;
+                case "dance": Avatar(parts[1]).InviteToDance(); break;
+                case "message":
+                    var friend = Avatar(parts[1]);
+                    if (friend.IsFriend) friend.SendMessageResult(string.Join(' ', parts.Skip(2)));
+                    else friend.MessageToFriend();
+                    break;
+                case "answer":
+                    var asked = RequestMessage.instance!.header?.Value ?? "";
+                    if (parts[1] == "yes") RequestMessage.instance.Yes();
+                    else RequestMessage.instance.No();
+                    AutomationHost.Say("answered " + asked.Replace('\n', ' '));
+                    break;
+                case "pick": GesturesManager.instance!.Gesture(parts[1]); break;
+                case "friends":
+                    UserManager.instance!.LoadUserFriends(json =>
+                    {
+                        UserManager.instance.SaveUserFriendList(json);
+                        AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
+                    });
                     break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
