@@ -11,7 +11,9 @@ static class MovesPanel
 
     public static GesturesManager Build(Canvas canvas, FollowCamera camera)
     {
-        var panel = Ui.Panel(canvas, "GesturesPanel", Place.At(new Vector2(0.5f, 0f), 980, 420, new Vector2(0, 560)),
+        // The manager and the list stay active while the panel they show and hide is closed.
+        var holder = Ui.Node(canvas, "Gestures", Place.Fill);
+        var panel = Ui.Panel(holder, "GesturesPanel", Place.At(new Vector2(0.5f, 0f), 980, 420, new Vector2(0, 560)),
             AppTheme.Night.WithAlpha(0.85f), 28f);
         var list = Ui.ScrollList(panel, "Moves", Place.Fill, 150f, row =>
         {
@@ -23,10 +25,10 @@ static class MovesPanel
                 picture.RaycastTarget = false;
             }
         });
-        var manager = panel.SceneObject.AddComponent<GesturesManager>();
+        var manager = holder.SceneObject.AddComponent<GesturesManager>();
         manager.iconsPannel = panel.SceneObject;
         manager.playerCamera = camera;
-        var gestures = panel.SceneObject.AddComponent<GesturesList>();
+        var gestures = holder.SceneObject.AddComponent<GesturesList>();
         gestures.list = list;
         gestures.manager = manager;
         gestures.iconsPerLine = PerLine;

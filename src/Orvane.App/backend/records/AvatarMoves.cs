@@ -51,6 +51,9 @@ public static class AvatarMoves
             }
             Add(new AvatarMove { moveId = entry.moveId, description = entry.description ?? "", price = entry.price, animation = clip });
         }
+        // Free moves belong to everyone, also when the user's moves were read before this list arrived.
+        var free = moves.Values.Where(m => m.IsFree).Select(m => m.moveId).Where(id => !NPCs.userMoves.Contains(id)).ToList();
+        NPCs.userMoves.InsertRange(0, free);
     }
 
     static readonly System.Text.Json.JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = false };
