@@ -11,7 +11,11 @@ using Orvane.Server.Host;
 // animates and skins every one of them and places the name labels; nothing is drawn.
 // The skinning a renderer asks for before drawing is included (as the window host's renderer does it).
 //   dotnet run -c Release --project bench/Orvane.Bench.App [-- 50 200 [--frames 600]]
+// "full" measures the venue at its fullest instead: the concert playing on the stage screen, the venue's
+// maximum of bots all dancing, and 10 remote users walking (their positions at 10 Hz each).
+//   dotnet run -c Release --project bench/Orvane.Bench.App -- full [--frames 600]
 
+bool full = args.Contains("full");
 var sizes = args.TakeWhile(a => a != "--frames").Where(a => int.TryParse(a, out _)).Select(int.Parse).ToList();
 if (sizes.Count == 0) sizes = [50, 200];
 int measured = args.SkipWhile(a => a != "--frames").Skip(1).Select(int.Parse).DefaultIfEmpty(600).First();
@@ -20,6 +24,7 @@ const int warmUp = 60;
 var root = Directory.CreateTempSubdirectory("orvane-bench-app").FullName;
 var content = Path.Combine(Path.GetTempPath(), "orvane-test-content");
 Orvane.Content.ContentBuilder.EnsureBuilt(content);
+if (full) Orvane.Content.ContentBuilder.EnsureVideo(content);
 await using var server = await OrvaneServerHost.StartAsync(new ServerSettings
 {
     DataFolder = Path.Combine(root, "server"), ContentFolder = content, Port = 0, ConsoleLog = false, BuildContent = false,
@@ -49,6 +54,7 @@ if (!Until(() => signUp.IsCompleted && Concerts.venues.ContainsKey("c02") && NPC
                  && NPCs.shoesClothes.Count > 0 && Game.RemoteAssets?.AvatarCatalog is not null, 60))
     throw new InvalidOperationException("the user data did not load");
 AvatarAnimations.EnsureLoading();
+if (full) Concerts.venues["c02"].startTime = AppClock.Now.AddSeconds(-20); // the concert is on
 Game.ServerAPI!.JoinVenue("c02#1");
 if (!Until(() => Concerts.IsVenueLoaded && Concerts.LocalPlayerAvatar is not null && AvatarAnimations.IsReady, 60))
     throw new InvalidOperationException("the venue did not load");
@@ -57,6 +63,10 @@ string[] models = ["Avatar_Mila", "Avatar_Theo", "Avatar_Ren", "Avatar_Zuri", "A
     "ClothedMaleCloth:body|Hoodie_Red|100,legs|Jeans_Blue|150,shoes|Boots_Brown|80"];
 var rng = new Random(7);
 int nextId = 0;
+if (full) return FullVenue();
+// Only the remote members are measured here: the room's bots are sent away and none come back.
+if (SceneObject.FindFirst<BotsManager>() is { } crowd) SceneObject.Destroy(crowd.SceneObject);
+Concerts.bots.Clear();
 Console.WriteLine("| Remote avatars | Frames | Mean | p50 | p99 | Max | Positions per second (simulated) |");
 Console.WriteLine("|---|---|---|---|---|---|---|");
 foreach (var count in sizes)
@@ -102,6 +112,75 @@ foreach (var count in sizes)
 host.Quit();
 try { Directory.Delete(root, recursive: true); } catch (IOException) { }
 return 0;
+
+int FullVenue()
+{
+    int maxBots = Concerts.minAudience - 1;
+    var bots = SceneObject.FindFirst<BotsManager>() ?? throw new InvalidOperationException("no bots manager in the venue");
+    if (!Until(() => bots.initialBotsLoaded && Concerts.avatars.Values.Count(a => Concerts.IsBot(a.playerId) && a.HasInstance) == maxBots, 300))
+        throw new InvalidOperationException("the bots did not all check in");
+    // Held back: the check would make room for the users below, and the point is the fullest room.
+    bots.botsCheckTime = bots.botsCheckTimer = 1e9f;
+    if (!Until(() => ConcertManager.instance is { concertStarted: true } m && m.Player!.Frame > 0, 60))
+        throw new InvalidOperationException("the concert video did not start");
+    var users = Enumerable.Range(0, 10).Select(i => "user" + i.ToString("D2", CultureInfo.InvariantCulture)).ToList();
+    var spot = users.ToDictionary(u => u, _ => new Vector3(rng.NextSingle() * 24 - 12, 0, rng.NextSingle() * 16 - 4));
+    foreach (var u in users) Game.Server!.MessageConector(Json("checkin", u, "Fan " + u, models[rng.Next(models.Length)], PositionText(spot[u], 180)));
+    Until(() => users.All(u => Concerts.avatars.TryGetValue(u, out var a) && a.HasInstance), 60);
+    var moves = AvatarMoves.moves.Values.Where(m => m.animation is not null && m.moveId != "d0").Select(m => m.moveId).ToList();
+    foreach (var bot in SceneObject.FindAll<AutoBotBehaviour>())
+    {
+        bot.botsLoopTimer = 1e9f; // they keep the move given here
+        Game.Server!.MessageConector(Json("sendgesture", bot.BotId, "", "", JsonRecord.ToJson(new AvatarGesture { gesture = moves[rng.Next(moves.Count)] })));
+    }
+    host.Step();
+    int dancing = SceneObject.FindAll<GesturesMP>().Count(g => g.IsDancing);
+    var player = ConcertManager.instance!.Player!;
+    var times = new List<double>();
+    float frameTime = host.DeltaTime;
+    double due = 0;
+    int cursor = 0;
+    TimeSpan decodeStart = default;
+    long videoFrameStart = 0;
+    var wall = Stopwatch.StartNew();
+    for (int frame = 0; frame < warmUp + measured; frame++)
+    {
+        if (frame == warmUp)
+        {
+            decodeStart = player.DecoderProcessorTime;
+            videoFrameStart = player.Frame;
+            wall.Restart();
+        }
+        due += users.Count * 10 * frameTime;
+        int now = (int)due;
+        due -= now;
+        for (int i = 0; i < now; i++)
+        {
+            var u = users[cursor++ % users.Count];
+            spot[u] = Vector3.Clamp(spot[u] + new Vector3(rng.NextSingle() * 2 - 1, 0, rng.NextSingle() * 2 - 1), new Vector3(-12, 0, -4), new Vector3(12, 0, 12));
+            Game.Server!.MessageConector(Json("sendposition", u, "Fan " + u, "Avatar_Mila", PositionText(spot[u], rng.NextSingle() * 360)));
+        }
+        var start = Stopwatch.GetTimestamp();
+        host.Step();
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (frame >= warmUp) times.Add(ms);
+        // The video runs on the wall clock: keep the frames at their real pace so it decodes as in the app.
+        var spare = frameTime - Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
+    }
+    times.Sort();
+    double Pct(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
+    long videoFrames = player.Frame - videoFrameStart;
+    var decode = player.DecoderProcessorTime - decodeStart;
+    int inRoom = Concerts.avatars.Values.Count(a => a.HasInstance);
+    Console.WriteLine("| Avatars (bots + users + me) | Dancing | Frames | Mean | p50 | p99 | Max | Video frames shown | Decoder CPU per video frame | Decoder CPU per app frame |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {inRoom} ({maxBots} + {users.Count} + 1) | {dancing} | {times.Count} | {times.Average():0.00} ms | {Pct(0.5):0.00} ms | {Pct(0.99):0.00} ms | {times[^1]:0.00} ms | {videoFrames} in {wall.Elapsed.TotalSeconds:0.0} s | {(videoFrames > 0 ? decode.TotalMilliseconds / videoFrames : 0):0.00} ms | {decode.TotalMilliseconds / times.Count:0.00} ms |"));
+    host.Quit();
+    try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    return 0;
+}
 
 static string PositionText(Vector3 p, float yaw) => JsonRecord.ToJson(new AvatarPosition(p, new Vector3(0, yaw, 0)));
 

@@ -17,8 +17,18 @@ namespace Orvane.App;
 /// place X Z YAW               → @sent X Z YAW  (moves the local avatar there and sends the position)
 /// where PLAYERID|me           → @where ID X Y Z YAW, or @where ID none
 /// avatars                     → @avatars ID=MODEL|TEMPLATE|HEAD:x,BODY:y,…;…
+/// starts CONCERTID SECONDS   → @starts CONCERTID  (the concert's start moved to now + SECONDS, negative: begun)
+/// stage                       → @stage started|waiting playing|stopped TIME LENGTH SECONDS-SINCE-START | COUNTDOWN | NOTICE
+/// fullscreen on|off           → @fullscreen on|off ORIENTATION
+/// bots                        → @bots IN-ROOM DANCING
+/// gesture NAME                → @gesture NAME  (a wave or a dance of the local avatar, as the moves panel sends it)
+/// dancing PLAYERID            → @dancing ID DANCEMOVE  (what this app's copy of that avatar dances)
+/// invite|dance|message PLAYERID [TEXT] → the avatar's add-friend, dance or message action (a friend's message is sent)
+/// answer yes|no               → @answered TEXT  (presses a button of the request dialog on screen)
+/// pick MOVEID                 → a tap on that move in the moves panel
+/// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
 /// leave / quit
-/// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z
+/// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 /// </code>
 /// </summary>
 public static class AutomationHost
@@ -108,6 +118,7 @@ sealed class AutomationDriver : Component
                 if (a.GetPosition() is { } p) AutomationHost.Say("position " + id + " " + AutomationHost.F(p.posX) + " " + AutomationHost.F(p.posZ));
             });
             server.OnInitialAvatarsLoaded.AddListener(() => AutomationHost.Say("joined"));
+            server.OnGestureReceived.AddListener((id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
         }
         if (AvatarAWSInterface.instance is { } p && !ReferenceEquals(p, presence) && p.Exists())
         {
@@ -115,7 +126,22 @@ sealed class AutomationDriver : Component
             p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
         }
         if (Log.Lines.Count > 0) WatchErrors();
+        WatchDialog();
     }
+
+    string shownDialog = "";
+
+    void WatchDialog()
+    {
+        var dialog = RequestMessage.instance;
+        var text = dialog is { IsShown: true } d ? d.header?.Value ?? "" : "";
+        if (text == shownDialog) return;
+        shownDialog = text;
+        if (text != "") AutomationHost.Say("dialog " + text.Replace('\n', ' '));
+    }
+
+    static GesturesMP Avatar(string playerId) =>
+        Concerts.avatars[playerId].instance!.GetComponent<GesturesMP>() ?? throw new KeyNotFoundException(playerId);
 
     int errorsSeen;
 
@@ -149,6 +175,49 @@ sealed class AutomationDriver : Component
                     AutomationHost.Say("avatars " + string.Join(";", Concerts.avatars.Values.Where(a => a.HasInstance)
                         .Select(a => a.playerId + "=" + a.modelId + "|" + Describe(a.instance!))));
                     break;
+                case "starts":
+                    Concerts.venues[parts[1]].startTime = AppClock.Now.AddSeconds(Num(parts[2]));
+                    AutomationHost.Say("starts " + parts[1]);
+                    break;
+                case "stage": Stage(); break;
+                case "fullscreen":
+                    if (parts[1] == "on") ConcertManager.instance!.GoFullScreen();
+                    else ConcertManager.instance!.CloseFullScreen();
+                    AutomationHost.Say("fullscreen " + (ConcertManager.instance.IsFullScreen ? "on " : "off ") + DeviceScreen.orientation);
+                    break;
+                case "bots":
+                    var inRoom = Concerts.avatars.Values.Where(a => Concerts.IsBot(a.playerId) && a.HasInstance).ToList();
+                    int dancing = inRoom.Count(a => a.instance!.GetComponent<GesturesMP>() is { IsDancing: true });
+                    AutomationHost.Say("bots " + inRoom.Count + " " + dancing);
+                    break;
+                case "gesture":
+                    Game.ServerAPI!.SendGesture(parts[1]);
+                    AutomationHost.Say("gesture " + parts[1]);
+                    break;
+                case "dancing":
+                    AutomationHost.Say("dancing " + parts[1] + " " + (Avatar(parts[1]).playerAnim?.GetInteger("DanceMove") ?? -1));
+                    break;
+                case "invite": Avatar(parts[1]).Invite(); break;
+                case "dance": Avatar(parts[1]).InviteToDance(); break;
+                case "message":
+                    var friend = Avatar(parts[1]);
+                    if (friend.IsFriend) friend.SendMessageResult(string.Join(' ', parts.Skip(2)));
+                    else friend.MessageToFriend();
+                    break;
+                case "answer":
+                    var asked = RequestMessage.instance!.header?.Value ?? "";
+                    if (parts[1] == "yes") RequestMessage.instance.Yes();
+                    else RequestMessage.instance.No();
+                    AutomationHost.Say("answered " + asked.Replace('\n', ' '));
+                    break;
+                case "pick": GesturesManager.instance!.Gesture(parts[1]); break;
+                case "friends":
+                    UserManager.instance!.LoadUserFriends(json =>
+                    {
+                        UserManager.instance.SaveUserFriendList(json);
+                        AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
+                    });
+                    break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default: AutomationHost.Say("unknown " + parts[0]); break;
@@ -158,6 +227,20 @@ sealed class AutomationDriver : Component
         {
             AutomationHost.Say("bad " + command + " (" + e.Message + ")");
         }
+    }
+
+    static void Stage()
+    {
+        if (ConcertManager.instance is not { } stage || stage.Player is not { } player)
+        {
+            AutomationHost.Say("stage none");
+            return;
+        }
+        var since = (AppClock.Now - stage.concertStart).TotalSeconds;
+        string Flat(string? text) => (text ?? "").Replace('\n', ' ');
+        AutomationHost.Say("stage " + (stage.concertStarted ? "started " : "waiting ") + (player.IsPlaying ? "playing " : "stopped ")
+                           + AutomationHost.F((float)player.Time) + " " + AutomationHost.F((float)player.Length) + " " + AutomationHost.F((float)since)
+                           + " | " + Flat(stage.countDown?.Value) + " | " + (stage.stageNotice is { } n && n.SceneObject.ActiveSelf ? Flat(n.Value) : ""));
     }
 
     static float Num(string s) => float.Parse(s, CultureInfo.InvariantCulture);

@@ -6,7 +6,8 @@ namespace Orvane.App;
 
 /// <summary>
 /// The app's venue scene "MVPOrvaneCity", added on top of the concert's remote venue: the follow camera, the
-/// name labels, the on-screen joystick and the leave button. The room's presence is the visit's
+/// name labels, the on-screen joystick, the concert's stage screen and the venue screen's controls (leave, full
+/// screen, names, quit). The room's presence is the visit's
 /// <see cref="AvatarAWSInterface"/>, which came with the join.
 /// </summary>
 public static class VenueScene
@@ -18,6 +19,7 @@ public static class VenueScene
         // The signed-in user, as in the start scene (the identity client itself outlives both).
         new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
         Dialogs.Build();
+        new SceneObject("BotsManager").AddComponent<BotsManager>();
 
         var cameraObject = new SceneObject("VenueCamera");
         var camera = cameraObject.AddComponent<Camera>();
@@ -43,8 +45,17 @@ public static class VenueScene
 
         controls.joystick = BuildJoystick(canvas);
 
+        var concert = StageBuilder.Build(canvas);
+        MovesPanel.Build(canvas, follow);
         Ui.Button(canvas, "Leave", "Leave", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -110)),
-            () => Game.ServerAPI?.LeaveVenue(), color: AppTheme.Glow);
+            () => concert.LeaveVenue(), color: AppTheme.Glow);
+        Ui.Button(canvas, "FullScreen", "Full screen", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -230)),
+            () => concert.GoFullScreen());
+        var names = Ui.Toggle(canvas, "NameLabelsToggle", "Names", Place.At(new Vector2(1f, 1f), 230, 80, new Vector2(-150, -340)),
+            isOn: !Concerts.hideDisplayNames);
+        names.OnValueChanged.AddListener(concert.ChangeVisibility);
+        Ui.Button(canvas, "Quit", "Quit", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -450)),
+            () => concert.QuitApplication());
     }
 
     static Joystick BuildJoystick(Canvas canvas)

@@ -29,6 +29,8 @@ internal static class AppStatics
         RoomList.JoinVenue = null;
         NPCs.Reset();
         Concerts.Reset();
+        BOTs.Reset();
+        DeviceScreen.Reset();
         AppClock.Set(null, null);
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;

@@ -171,7 +171,7 @@ public sealed partial class AvatarAWSInterface
         else if (Concerts.bots.ContainsKey(playerId))
         {
             Log.Info("IsBot: " + playerId);
-            BotAttached?.Invoke(avatar, playerId);
+            avatar.AddComponent<AutoBotBehaviour>().BotId = playerId;
         }
         else Log.Info("IsRemote: " + playerId);
         AvatarSpawned?.Invoke(playerId, avatar);
@@ -180,12 +180,14 @@ public sealed partial class AvatarAWSInterface
     /// <summary>Makes the venue camera follow the local avatar.</summary>
     static void AttachCamera(SceneObject avatar)
     {
+        if (GesturesManager.instance.Exists())
+        {
+            GesturesManager.instance!.AttachCamera(avatar);
+            return;
+        }
         var follow = SceneObject.FindFirst<FollowCamera>();
         follow?.Follow(avatar.Transform);
     }
-
-    /// <summary>The bots' behaviour for a bot's avatar (set by the bots' part of the app).</summary>
-    public Action<SceneObject, string>? BotAttached { get; set; }
 
     /// <summary>Raised when a member's avatar is in place (the automation prints it).</summary>
     public event Action<string, SceneObject>? AvatarSpawned;

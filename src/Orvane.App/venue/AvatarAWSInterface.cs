@@ -179,26 +179,11 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
             Concerts.avatars[member.playerId] = new AvatarData(member);
             Concerts.startAvatars.Add(new AvatarData(member));
         }
-        AddBots();
+        BOTs.AddRequiredBots();
         LoadingIcon.instance?.LoadVenueScene();
     }
 
     static string PositionText(AvatarData member) => member.GetPosition() is { } p ? p.Position + " " + p.Rotation : "";
-
-    /// <summary>The crowd made up by bots. Their behaviour is a later part of the app; until then none are made.</summary>
-    void AddBots()
-    {
-        Log.Info("Bots required: " + Concerts.botsRequired);
-        foreach (var bot in BotFactory?.Invoke(Concerts.botsRequired) ?? [])
-        {
-            Log.Info("Add " + bot.displayName + " id: " + bot.playerId + " modelid: " + bot.modelId);
-            Concerts.bots[bot.playerId] = bot;
-        }
-        Log.Info("Bots added: " + Concerts.bots.Count);
-    }
-
-    /// <summary>Makes the bot records for a room (the bots' part of the app sets it).</summary>
-    public Func<int, IEnumerable<AvatarData>>? BotFactory { get; set; }
 
     /// <summary>Both venue scenes are in: everyone present at arrival is spawned, one per frame.</summary>
     public void OnVenueLoaded(bool succeed)

@@ -4,13 +4,15 @@ namespace Orvane.App;
 
 /// <summary>
 /// The animation controller every venue avatar plays ("AvatarController") and the clips it names (label
-/// "clips"), from the avatar catalog, loaded once per run of the app. Avatars built before they arrive get
+/// "clips") with the dance moves that play them, from the avatar catalog, loaded once per run of the app. Avatars built before they arrive get
 /// them as soon as they do.
 /// </summary>
 public static class AvatarAnimations
 {
     public const string controllerKey = "AvatarController";
     public const string clipsLabel = "clips";
+    /// <summary>The catalog's move list: which clip each dance move plays.</summary>
+    public const string movesKey = "MovesCatalog";
 
     static AnimatorController? controller;
     static List<AnimationClip> clips = new();
@@ -28,9 +30,10 @@ public static class AvatarAnimations
         loading = true;
         var clipLoad = ContentLoader.LoadAllByLabel<AnimationClip>(catalog, clipsLabel);
         var controllerLoad = ContentLoader.LoadAsset<AnimatorController>(catalog, controllerKey);
+        var movesLoad = ContentLoader.LoadAsset<TextAsset>(catalog, movesKey);
         void Done()
         {
-            if (!clipLoad.IsDone || !controllerLoad.IsDone) return;
+            if (!clipLoad.IsDone || !controllerLoad.IsDone || !movesLoad.IsDone) return;
             loading = false;
             if (controllerLoad.Result is null)
             {
@@ -39,11 +42,13 @@ public static class AvatarAnimations
             }
             clips = clipLoad.Results.ToList();
             controller = controllerLoad.Result;
+            if (movesLoad.Result is { } list) AvatarMoves.AddFromCatalog(list.Text, clips);
             foreach (var member in Concerts.avatars.Values)
                 if (member.instance is { IsDestroyed: false } avatar) Apply(avatar);
         }
         clipLoad.Completed += Done;
         controllerLoad.Completed += Done;
+        movesLoad.Completed += Done;
     }
 
     /// <summary>Gives the avatar's animator the controller and the clips (once they are loaded).</summary>

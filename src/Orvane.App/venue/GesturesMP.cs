@@ -8,7 +8,7 @@ namespace Orvane.App;
 /// room (when it moved or turned enough, and at least once per watchdog period) and walks remote avatars to
 /// the positions that arrive for them; gestures are played on the avatar's animator.
 /// </summary>
-public sealed class GesturesMP : Component
+public sealed partial class GesturesMP : Component
 {
     public Animator? playerAnim;
     public CharacterMotor? avatarLocomotion;
@@ -176,9 +176,19 @@ public sealed class GesturesMP : Component
 
     // ---- gestures ----
 
-    public void TriggerGesture(string gesture) => Game.ServerAPI?.SendGesture(gesture);
+    /// <summary>Sends the gesture; the avatar animates only from the copy the room relays back.</summary>
+    public void TriggerGesture(string gesture)
+    {
+        if (gesture == "stop") Game.Track?.StopDance();
+        else Game.Track?.ActiveDance(gesture);
+        Game.ServerAPI?.SendGesture(gesture);
+    }
 
-    public void StopGesture() => Game.ServerAPI?.SendGesture("stop");
+    public void StopGesture()
+    {
+        Game.Track?.StopDance();
+        Game.ServerAPI?.SendGesture("stop");
+    }
 
     public void GestureMessageReceived(string playerId, string gesture) => GestureExecute(gesture);
 
@@ -196,20 +206,11 @@ public sealed class GesturesMP : Component
         {
             case "stop":
                 stopgesture = false;
+                foreach (var effect in SceneObject.GetComponentsInChildren<CastEffect>(true)) SceneObject.Destroy(effect.SceneObject);
                 playerAnim.SetInteger("DanceMove", 0);
                 break;
             case "wave": playerAnim.SetTrigger("Orvane_Wave"); break;
             case "wow": playerAnim.SetTrigger("Orvane_Wave2"); break;
         }
     }
-
-    // Chat lines, voice and invitations reach the chat panel, the speaker and the dialogs of the social
-    // screens; until those exist they end here.
-    public void ChatMessageReceived(string playerId, AvatarMessage message) => Log.Info("Chat " + message.name + ": " + message.text);
-    public void VoiceMessageReceived(SendVoiceMessage message) { }
-    public void InviteReceived(string friendId, string friendName) { }
-    public void InviteReplyReceived(string friendId, string friendName, bool accepted) { }
-    public void FriendMessageReceived(string friendId, string friendName, string message) { }
-    public void InviteDanceReceived(string friendId, string friendName, string moveId) { }
-    public void InviteDanceAcceptReceived(string friendId, string friendName, string moveId) { }
 }

@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Numerics;
+using Orvane.Engine;
+using Orvane.Engine.UI;
+using Orvane.Engine.Video;
+
+namespace Orvane.App;
+
+/// <summary>
+/// The concert on the stage screen, in step with its published start: the countdown before it, the video from
+/// the start (a late arrival joins at the point the time passed since the start gives), the full-screen view,
+/// the name-label switch and the leave and quit actions of the venue screen.
+/// </summary>
+public sealed class ConcertManager : SceneSingleton<ConcertManager>
+{
+    public SceneObject? streamingScreen;
+    public SceneObject? fullScreenStreaming;
+    public SceneObject? concertCountDown;
+    public Text? countDown;
+    /// <summary>Shown on the stage when the video cannot play at all (no decoder, or the address failed).</summary>
+    public Text? stageNotice;
+    public DateTime concertStart;
+    public bool concertStarted;
+    public bool playerInitialised;
+    public bool isPlaying;
+
+    /// <summary>What the notice says when the decoder is missing.</summary>
+    public const string NoDecoderNotice = "The concert video needs ffmpeg.\nInstall the \"ffmpeg\" package to watch it.";
+    public const string VideoErrorNotice = "The concert video could not be played.";
+    const double RestartDelaySeconds = 5;
+
+    public VideoPlayer? Player => streamingScreen?.GetComponent<VideoPlayer>();
+
+    public Vector3 ScreenPosition => streamingScreen?.Transform.Position ?? Vector3.Zero;
+
+    protected override void OnSingletonCreated() => concertStart = Concerts.currentVenue?.startTime ?? AppClock.Now;
+
+    protected override void OnFirstFrame()
+    {
+        fullScreenStreaming?.SetActive(false);
+        StartRoutine(Begin());
+    }
+
+    IEnumerator Begin()
+    {
+        Game.Track?.EnterVenue();
+        concertStarted = playerInitialised = isPlaying = false;
+        if (Player is not { } player) yield break;
+        var venue = Concerts.currentVenue;
+        player.RequestHeaders = BearerHeaders;
+        player.ErrorReceived += OnVideoError;
+        player.Url = venue?.streamURL ?? "";
+        player.Prepare();
+        Log.Info("p: " + NPCs.Bool(player.IsPrepared) + " f: " + player.Frame + " fc: " + player.FrameCount);
+        if (countDown is not null) countDown.Value = "";
+        if (player.Error is { } error) OnVideoError(player, error);
+
+        while (!player.IsPrepared) yield return null;
+        concertStart = Concerts.currentVenue?.startTime ?? concertStart;
+        var ahead = concertStart - AppClock.Now;
+        if (ahead.TotalDays < 1)
+        {
+            double passed = Math.Max(0, (AppClock.Now - concertStart).TotalSeconds);
+            if (passed > 0)
+            {
+                // Over already: the video starts again from its beginning a few seconds from now.
+                if (player.Length - passed <= 0) concertStart = AppClock.Now.AddSeconds(RestartDelaySeconds);
+                else player.Seek(passed);
+            }
+        }
+        else if (countDown is not null) countDown.Value = ConcertCountdown.Days(ahead);
+        playerInitialised = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!playerInitialised || concertStarted || Player is not { } player) return;
+        var remaining = concertStart - AppClock.Now;
+        if (remaining <= TimeSpan.Zero)
+        {
+            concertCountDown?.SetActive(false);
+            Game.Track?.ConcertStart();
+            player.LoopPointReached += OnVideoEnded;
+            player.Play();
+            concertStarted = isPlaying = true;
+            Log.Info("Concert started at " + player.Time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            return;
+        }
+        if (countDown is not null) countDown.Value = ConcertCountdown.Text(remaining);
+    }
+
+    void OnVideoEnded(VideoPlayer _)
+    {
+        if (!isPlaying) return;
+        isPlaying = false;
+        Game.Track?.ConcertEnds(false);
+    }
+
+    void OnVideoError(VideoPlayer _, string error)
+    {
+        Log.Error("Concert video: " + error);
+        if (stageNotice is null) return;
+        stageNotice.Value = error.Contains("ffmpeg", StringComparison.OrdinalIgnoreCase) ? NoDecoderNotice : VideoErrorNotice;
+        stageNotice.SceneObject.SetActive(true);
+    }
+
+    // The video route is private to signed-in users with a ticket.
+    static IEnumerable<KeyValuePair<string, string>> BearerHeaders()
+    {
+        var token = Game.Server?.Tokens?.IdToken ?? "";
+        return token.Length == 0 ? [] : [KeyValuePair.Create("Authorization", "Bearer " + token)];
+    }
+
+    // ---- the venue screen's controls ----
+
+    public void LeaveVenue()
+    {
+        Log.Info("LeaveVenue");
+        Game.ServerAPI?.LeaveVenue();
+    }
+
+    public void GoFullScreen()
+    {
+        DeviceScreen.SetOrientation(ScreenOrientation.LandscapeLeft);
+        Game.Track?.FullScreen(true);
+        fullScreenStreaming?.SetActive(true);
+    }
+
+    public void CloseFullScreen()
+    {
+        Game.Track?.FullScreen(false);
+        fullScreenStreaming?.SetActive(false);
+        DeviceScreen.SetOrientation(ScreenOrientation.AutoRotation);
+    }
+
+    public bool IsFullScreen => fullScreenStreaming is { } view && view.ActiveSelf;
+
+    /// <summary>The name-label toggle: on shows the names.</summary>
+    public void ChangeVisibility(bool state)
+    {
+        Concerts.hideDisplayNames = !state;
+        Log.Info("CONCL " + NPCs.Bool(Concerts.hideDisplayNames));
+    }
+
+    public void QuitApplication() => HostServices.RequestQuit();
+
+    protected override void OnAppQuit()
+    {
+        if (!Concerts.isJoinningVenue) return;
+        Game.Track?.SkipVenue();
+        Game.ServerAPI?.Disconnect();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Player is { } player)
+        {
+            player.ErrorReceived -= OnVideoError;
+            player.LoopPointReached -= OnVideoEnded;
+        }
+    }
+}
