@@ -1,31 +1,33 @@
+using Orvane.Engine;
+
 namespace Orvane.App;
 
 /// <summary>The app-wide events: loaded data and the room connection reach the screens through these.</summary>
 public sealed partial class ManageAWS
 {
-    public AppEvent OnUserLogin { get; private set; } = null!;
-    public AppEvent OnNewConcertLoaded { get; private set; } = null!;
-    public AppEvent OnNewNFTImageLoaded { get; private set; } = null!;
-    public AppEvent OnVenueLoaded { get; private set; } = null!;
-    public AppEvent OnInitialAvatarsLoaded { get; private set; } = null!;
+    public Signal OnUserLogin { get; private set; } = null!;
+    public Signal OnNewConcertLoaded { get; private set; } = null!;
+    public Signal OnNewNFTImageLoaded { get; private set; } = null!;
+    public Signal OnVenueLoaded { get; private set; } = null!;
+    public Signal OnInitialAvatarsLoaded { get; private set; } = null!;
 
-    public AppEvent OnConnectToServer { get; private set; } = null!;
-    public AppEvent OnConnectToServerFail { get; private set; } = null!;
-    public AppEvent OnDisconnectToServer { get; private set; } = null!;
-    public AppEvent OnDisconnectToServerFail { get; private set; } = null!;
+    public Signal OnConnectToServer { get; private set; } = null!;
+    public Signal OnConnectToServerFail { get; private set; } = null!;
+    public Signal OnDisconnectToServer { get; private set; } = null!;
+    public Signal OnDisconnectToServerFail { get; private set; } = null!;
 
     /// <summary>Creates each event that does not exist yet.</summary>
     void SetupEvents()
     {
-        OnUserLogin ??= new AppEvent();
-        OnNewConcertLoaded ??= new AppEvent();
-        OnNewNFTImageLoaded ??= new AppEvent();
-        OnVenueLoaded ??= new AppEvent();
-        OnInitialAvatarsLoaded ??= new AppEvent();
-        OnConnectToServer ??= new AppEvent();
-        OnConnectToServerFail ??= new AppEvent();
-        OnDisconnectToServer ??= new AppEvent();
-        OnDisconnectToServerFail ??= new AppEvent();
+        OnUserLogin ??= new Signal();
+        OnNewConcertLoaded ??= new Signal();
+        OnNewNFTImageLoaded ??= new Signal();
+        OnVenueLoaded ??= new Signal();
+        OnInitialAvatarsLoaded ??= new Signal();
+        OnConnectToServer ??= new Signal();
+        OnConnectToServerFail ??= new Signal();
+        OnDisconnectToServer ??= new Signal();
+        OnDisconnectToServerFail ??= new Signal();
         SetupSocketEvents();
     }
 

@@ -5,17 +5,17 @@ namespace Orvane.App;
 /// <summary>Received room texts: each decoded once and raised as the event of its action.</summary>
 public sealed partial class ManageAWS
 {
-    public AppEvent<AvatarData> OnCheckinReceived { get; private set; } = null!;
-    public AppEvent<List<string>> OnCheckoutReceived { get; private set; } = null!;
-    public AppEvent<VenueData> OnVenueDataReceived { get; private set; } = null!;
-    public AppEvent<string, string> OnMessageReceived { get; private set; } = null!;
-    public AppEvent<string, AvatarData> OnPositionReceived { get; private set; } = null!;
-    public AppEvent<string, string> OnGestureReceived { get; private set; } = null!;
-    public AppEvent<SendVoiceMessage> OnVoiceMessageReceived { get; private set; } = null!;
-    public AppEvent<string, string, string> OnInviteReceived { get; private set; } = null!;
+    public Signal<AvatarData> OnCheckinReceived { get; private set; } = null!;
+    public Signal<List<string>> OnCheckoutReceived { get; private set; } = null!;
+    public Signal<VenueData> OnVenueDataReceived { get; private set; } = null!;
+    public Signal<string, string> OnMessageReceived { get; private set; } = null!;
+    public Signal<string, AvatarData> OnPositionReceived { get; private set; } = null!;
+    public Signal<string, string> OnGestureReceived { get; private set; } = null!;
+    public Signal<SendVoiceMessage> OnVoiceMessageReceived { get; private set; } = null!;
+    public Signal<string, string, string> OnInviteReceived { get; private set; } = null!;
 
     /// <summary>The room connection ended without a disconnect of ours (the relay closed it, or the network).</summary>
-    public AppEvent OnConnectionLost { get; private set; } = null!;
+    public Signal OnConnectionLost { get; private set; } = null!;
 
     void SetupSocketEvents()
     {

@@ -3,7 +3,7 @@ namespace Orvane.Engine.UI;
 /// <summary>A control that runs <see cref="OnClick"/> when pressed and released on it while interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; private set; } = new();
+    public Signal OnClick { get; private set; } = new();
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -17,5 +17,5 @@ public sealed class Button : Selectable, IPointerClickHandler
     }
 
     // Listeners added in code belong to the original; a copy starts with none.
-    protected internal override void OnCopied(Component original) => OnClick = new UiEvent();
+    protected internal override void OnCopied(Component original) => OnClick = new Signal();
 }

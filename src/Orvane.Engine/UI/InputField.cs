@@ -43,11 +43,11 @@ public sealed partial class InputField : Selectable
     public Color FocusedOutline { get; set; } = UiTheme.FocusOutline;
 
     /// <summary>Raised on every change of the text, by typing or by code.</summary>
-    public UiEvent<string> OnValueChanged { get; private set; } = new();
+    public Signal<string> OnValueChanged { get; private set; } = new();
     /// <summary>Raised when an edit ends: Enter, a click elsewhere, or <see cref="DeactivateInputField"/>.</summary>
-    public UiEvent<string> OnEndEdit { get; private set; } = new();
+    public Signal<string> OnEndEdit { get; private set; } = new();
     /// <summary>Raised on Enter, before <see cref="OnEndEdit"/>.</summary>
-    public UiEvent<string> OnSubmit { get; private set; } = new();
+    public Signal<string> OnSubmit { get; private set; } = new();
 
     public string Text
     {
@@ -185,9 +185,9 @@ public sealed partial class InputField : Selectable
 
     protected internal override void OnCopied(Component original)
     {
-        OnValueChanged = new UiEvent<string>();
-        OnEndEdit = new UiEvent<string>();
-        OnSubmit = new UiEvent<string>();
+        OnValueChanged = new Signal<string>();
+        OnEndEdit = new Signal<string>();
+        OnSubmit = new Signal<string>();
         labelDirty = true;
     }
 }

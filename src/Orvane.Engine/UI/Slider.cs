@@ -18,7 +18,7 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
     /// <summary>The area the pointer maps onto (defaults to the slider's own rectangle).</summary>
     public RectTransform? HitArea { get; set; }
 
-    public UiEvent<float> OnValueChanged { get; private set; } = new();
+    public Signal<float> OnValueChanged { get; private set; } = new();
 
     public float MinValue { get => min; set { min = value; Set(this.value, notify: true); } }
     public float MaxValue { get => max; set { max = value; Set(this.value, notify: true); } }
@@ -76,5 +76,5 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
         UpdateVisuals();
     }
 
-    protected internal override void OnCopied(Component original) => OnValueChanged = new UiEvent<float>();
+    protected internal override void OnCopied(Component original) => OnValueChanged = new Signal<float>();
 }

@@ -12,7 +12,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public Color OnColor { get; set; } = UiTheme.Accent;
     public Color OffColor { get; set; } = UiTheme.FieldOutline;
 
-    public UiEvent<bool> OnValueChanged { get; private set; } = new();
+    public Signal<bool> OnValueChanged { get; private set; } = new();
 
     public bool IsOn
     {
@@ -49,5 +49,5 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         UpdateVisuals();
     }
 
-    protected internal override void OnCopied(Component original) => OnValueChanged = new UiEvent<bool>();
+    protected internal override void OnCopied(Component original) => OnValueChanged = new Signal<bool>();
 }

@@ -1,3 +1,5 @@
+using Orvane.Engine;
+
 namespace Orvane.App.Tests.backend;
 
 public sealed class GatewayEventsTests
@@ -7,8 +9,8 @@ public sealed class GatewayEventsTests
     {
         using var app = new GatewayHarness();
         var g = app.Gateway;
-        AppEvent[] game = [g.OnUserLogin, g.OnNewConcertLoaded, g.OnNewNFTImageLoaded, g.OnVenueLoaded, g.OnInitialAvatarsLoaded];
-        AppEvent[] connection = [g.OnConnectToServer, g.OnConnectToServerFail, g.OnDisconnectToServer, g.OnDisconnectToServerFail];
+        Signal[] game = [g.OnUserLogin, g.OnNewConcertLoaded, g.OnNewNFTImageLoaded, g.OnVenueLoaded, g.OnInitialAvatarsLoaded];
+        Signal[] connection = [g.OnConnectToServer, g.OnConnectToServerFail, g.OnDisconnectToServer, g.OnDisconnectToServerFail];
         // The start scene's own components may already listen to the connection events.
         var before = connection.Select(e => e.ListenerCount).ToArray();
         foreach (var e in game.Concat(connection)) e.AddListener(() => { });
