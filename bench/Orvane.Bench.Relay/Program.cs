@@ -27,10 +27,10 @@ var sizes = Option("--sizes", "10,50,200").Split(',').Select(int.Parse).ToArray(
 var seconds = int.Parse(Option("--seconds", "10"));
 var hz = int.Parse(Option("--hz", "10"));
 var data = Path.Combine(Path.GetTempPath(), "orvane-bench-relay-" + Guid.NewGuid().ToString("N"));
-using var child = StartServerProcess(data);
+using var child = ServerProcess.Start(data);
 try
 {
-    var baseUrl = await ReadBaseUrlAsync(child);
+    var baseUrl = await ServerProcess.ReadBaseUrlAsync(child);
     var wsUri = new Uri("ws" + baseUrl.TrimEnd('/')[4..]);
     using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
     var users = await SignUpAsync(http, sizes.Max());
@@ -117,25 +117,6 @@ static string Message(string action, string room, string playerId, double x, dou
         message = JsonSerializer.Serialize(new { posX = x, posY = sentMs, posZ = 0.0, rotX = 0.0, rotY = 90.0, rotZ = 0.0 }),
         displayName = "B", modelId = "Default",
     });
-
-static Process StartServerProcess(string dataFolder)
-{
-    var self = Environment.ProcessPath!;
-    var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
-        ? new ProcessStartInfo(self) { ArgumentList = { System.Reflection.Assembly.GetEntryAssembly()!.Location, "--serve", dataFolder } }
-        : new ProcessStartInfo(self) { ArgumentList = { "--serve", dataFolder } };
-    info.RedirectStandardInput = true;
-    info.RedirectStandardOutput = true;
-    info.UseShellExecute = false;
-    return Process.Start(info)!;
-}
-
-static async Task<string> ReadBaseUrlAsync(Process child)
-{
-    while (await child.StandardOutput.ReadLineAsync() is { } line)
-        if (line.StartsWith("URL ", StringComparison.Ordinal)) return line[4..];
-    throw new InvalidOperationException("the server process ended before it reported its address");
-}
 
 string Option(string name, string fallback)
 {

@@ -18,10 +18,10 @@ if (args is ["--serve", var dataFolder])
 var clients = Option("--clients", 64);
 var seconds = Option("--seconds", 10);
 var data = Path.Combine(Path.GetTempPath(), "orvane-bench-" + Guid.NewGuid().ToString("N"));
-using var child = StartServerProcess(data);
+using var child = ServerProcess.Start(data);
 try
 {
-    var baseUrl = await ReadBaseUrlAsync(child);
+    var baseUrl = await ServerProcess.ReadBaseUrlAsync(child);
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = new Uri(baseUrl) };
     var session = await (await http.PostAsJsonAsync("auth/v1/signUp", new { email = "bench@example.test", password = "bench-password", displayName = "Bench" }))
         .Content.ReadFromJsonAsync<JsonElement>();
@@ -70,25 +70,6 @@ static async Task<(long Count, TimeSpan Elapsed, double P50, double P99, long Er
     var all = latencies.SelectMany(l => l).Order().ToArray();
     double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / Stopwatch.Frequency;
     return (all.Length, elapsed, Ms(0.50), Ms(0.99), errors);
-}
-
-static Process StartServerProcess(string dataFolder)
-{
-    var self = Environment.ProcessPath!;
-    var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
-        ? new ProcessStartInfo(self) { ArgumentList = { System.Reflection.Assembly.GetEntryAssembly()!.Location, "--serve", dataFolder } }
-        : new ProcessStartInfo(self) { ArgumentList = { "--serve", dataFolder } };
-    info.RedirectStandardInput = true;
-    info.RedirectStandardOutput = true;
-    info.UseShellExecute = false;
-    return Process.Start(info)!;
-}
-
-static async Task<string> ReadBaseUrlAsync(Process child)
-{
-    while (await child.StandardOutput.ReadLineAsync() is { } line)
-        if (line.StartsWith("URL ", StringComparison.Ordinal)) return line[4..];
-    throw new InvalidOperationException("the server process ended before it reported its address");
 }
 
 int Option(string name, int fallback)
