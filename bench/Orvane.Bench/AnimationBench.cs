@@ -91,8 +91,32 @@ static class AnimationBench
 
     static void MeasureLoads()
     {
+        MeasureLoads("synthetic", Enumerable.Range(0, StockAvatars).Select(i => ($"Avatar_{i:00}", $"models/Avatar_{i:00}.glb", SyntheticAvatar.Glb($"Avatar_{i:00}"))).ToList());
+        MeasureLoads("the builder's stock", BuiltStockAvatars());
+    }
+
+    /// <summary>The stock avatars exactly as the content builder makes them for the backend.</summary>
+    static List<(string, string, byte[])> BuiltStockAvatars()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"orvane-bench-content-{Guid.NewGuid():N}");
+        try
+        {
+            Orvane.Content.ContentBuilder.Build(folder);
+            var avatars = Path.Combine(folder, "avatars", "Android");
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(avatars, "catalog_avatarsV9.json")));
+            return doc.RootElement.GetProperty("entries").EnumerateArray()
+                .Where(e => e.GetProperty("labels").EnumerateArray().Any(l => l.GetString() == "npcs"))
+                .Select(e => (e.GetProperty("key").GetString()!, e.GetProperty("path").GetString()!,
+                    File.ReadAllBytes(Path.Combine(avatars, e.GetProperty("path").GetString()!))))
+                .ToList();
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
+
+    static void MeasureLoads(string kind, List<(string, string, byte[])> files)
+    {
         using var server = new FileServer();
-        var files = Enumerable.Range(0, StockAvatars).Select(i => ($"Avatar_{i:00}", $"models/Avatar_{i:00}.glb", SyntheticAvatar.Glb($"Avatar_{i:00}"))).ToList();
+        int count = files.Count;
         var url = server.PutCatalog("/content/avatars/Android/catalog_avatarsV9.json", files);
         var cacheFolder = Path.Combine(Path.GetTempPath(), $"orvane-bench-{Guid.NewGuid():N}");
         ContentLoader.CacheFolder = cacheFolder;
@@ -110,14 +134,14 @@ static class AnimationBench
                 var catalog = Wait(host, ContentLoader.LoadCatalog(url)).Catalog!;
                 var op = Wait(host, ContentLoader.LoadAllByLabel<ModelTemplate>(catalog, "npcs"));
                 sw.Stop();
-                if (op.Results.Count != StockAvatars) throw new InvalidOperationException(op.Error);
-                if (ContentLoader.DownloadCount - downloads != (cold ? StockAvatars : 0)) throw new InvalidOperationException("the cache was not used as expected");
+                if (op.Results.Count != count) throw new InvalidOperationException(op.Error);
+                if (ContentLoader.DownloadCount - downloads != (cold ? count : 0)) throw new InvalidOperationException("the cache was not used as expected");
                 if (run >= 2) times[cold].Add(sw.Elapsed.TotalMilliseconds);
             }
             foreach (var cold in new[] { true, false })
             {
                 var t = times[cold].Order().ToList();
-                Console.WriteLine($"catalog + {StockAvatars} avatars ({files.Sum(f => f.Item3.Length) / 1024} KiB) over loopback, {(cold ? "cold (downloaded)" : "warm (disk cache)"),-17}: median {t[t.Count / 2],6:F1} ms (min {t[0]:F1}, max {t[^1]:F1}, {t.Count} runs)");
+                Console.WriteLine($"catalog + {count} {kind} avatars ({files.Sum(f => f.Item3.Length) / 1024} KiB) over loopback, {(cold ? "cold (downloaded)" : "warm (disk cache)"),-17}: median {t[t.Count / 2],6:F1} ms (min {t[0]:F1}, max {t[^1]:F1}, {t.Count} runs)");
             }
         }
         finally { Directory.Delete(cacheFolder, true); }
