@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Orvane.Content.Media;
 
 namespace Orvane.Content.Concerts;
 
@@ -24,7 +25,7 @@ public static class ConcertDocuments
         yield return ("index.json", Index());
     }
 
-    static byte[] Current(ConcertInfo c, string description) => Write(w =>
+    static byte[] Current(ConcertInfo c, string description) => JsonFile.Write(w =>
     {
         w.WriteString("id", c.Id);
         w.WriteString("name", c.Name);
@@ -39,7 +40,7 @@ public static class ConcertDocuments
         w.WriteString("assetId", c.AssetId);
     });
 
-    static byte[] Legacy(string id, string name, string description, string start, int max, float price, string image, string video) => Write(w =>
+    static byte[] Legacy(string id, string name, string description, string start, int max, float price, string image, string video) => JsonFile.Write(w =>
     {
         w.WriteString("id", id);
         w.WriteString("name", name);
@@ -51,7 +52,7 @@ public static class ConcertDocuments
         w.WriteString("video", video);
     });
 
-    static byte[] Index() => Write(w =>
+    static byte[] Index() => JsonFile.Write(w =>
     {
         w.WriteStartArray("current");
         foreach (var c in ConcertInfo.All) w.WriteStringValue($"current_{c.Id}.json");
@@ -62,17 +63,4 @@ public static class ConcertDocuments
         w.WriteStringValue("legacy_l02_NoBots.json");
         w.WriteEndArray();
     });
-
-    static byte[] Write(Action<Utf8JsonWriter> body)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
 }

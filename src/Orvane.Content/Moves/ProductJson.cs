@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvane.Content.Media;
 using Orvane.Content.Clothing;
 
 namespace Orvane.Content.Moves;
@@ -8,7 +9,7 @@ public static class ProductJson
 {
     public const string MovesKey = "MovesCatalog", ClothingKey = "ClothingCatalog";
 
-    public static byte[] Moves() => Write(w =>
+    public static byte[] Moves() => JsonFile.Write(w =>
     {
         w.WriteStartArray("moves");
         foreach (var m in MoveInfo.All)
@@ -26,7 +27,7 @@ public static class ProductJson
         w.WriteEndArray();
     });
 
-    public static byte[] Clothing() => Write(w =>
+    public static byte[] Clothing() => JsonFile.Write(w =>
     {
         w.WriteStartArray("pieces");
         foreach (var p in ClothingCatalog.Pieces)
@@ -41,17 +42,4 @@ public static class ProductJson
         }
         w.WriteEndArray();
     });
-
-    static byte[] Write(Action<Utf8JsonWriter> body)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
 }
