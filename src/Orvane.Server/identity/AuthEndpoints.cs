@@ -12,7 +12,7 @@ public static class AuthEndpoints
     public static void MapIdentity(this IEndpointRouteBuilder app)
     {
         var auth = app.MapGroup("/auth/v1");
-        auth.MapPost("/signUp", SignUpAsync);
+        auth.MapPost("/signUp", SignUpAsync).AddEndpointFilter<SignUpLimit>();
         auth.MapPost("/signIn", SignInAsync);
         auth.MapPost("/token", RefreshAsync);
         auth.MapPost("/signOut", SignOutAsync);
