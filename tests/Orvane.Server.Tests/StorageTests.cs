@@ -29,7 +29,8 @@ public sealed class StorageTests(ServerFixture f) : IClassFixture<ServerFixture>
 
         await using var c = new SqliteConnection($"Data Source={Path.Combine(data, "orvane.db")};Pooling=False");
         await c.OpenAsync();
-        Assert.Equal(1L, await Scalar(c, "SELECT COUNT(*) FROM schema_version;"));
+        var migrations = typeof(OrvaneServerHost).Assembly.GetManifestResourceNames().Count(n => n.StartsWith("migrations/", StringComparison.Ordinal));
+        Assert.Equal((long)migrations, await Scalar(c, "SELECT COUNT(*) FROM schema_version;")); // each applied once
         Assert.Equal(4L, await Scalar(c, "SELECT COUNT(*) FROM concerts;"));
         Assert.Equal(1L, await Scalar(c, "SELECT COUNT(*) FROM users;"));
     }
