@@ -5,7 +5,10 @@ public sealed record UserRecord(
     string Id, string Email, string? PasswordHash, string? GoogleSub, string DisplayName, string PhotoUrl,
     bool EmailVerified, string ModelId, string WalletAddress);
 
-public sealed record NewUser(string Id, string Email, string? PasswordHash, string? GoogleSub, string DisplayName, DateTimeOffset Now);
+public sealed record NewUser(string Id, string Email, string? PasswordHash, string? GoogleSub, string DisplayName, DateTimeOffset Now, bool EmailVerified);
+
+/// <summary>An account of the "Google" stand-in. Verified: its address was proved with a mailed code.</summary>
+public sealed record GoogleAccountRecord(string Sub, string Email, string Name, bool EmailVerified);
 
 /// <summary>A concert as configured. Start is absolute or an offset from the server's start.</summary>
 public sealed record ConcertRecord(

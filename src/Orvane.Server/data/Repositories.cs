@@ -12,14 +12,17 @@ public interface IAccountStore
     Task<UserRecord?> FindByEmailAsync(string email);
     Task<UserRecord?> FindByGoogleSubAsync(string sub);
     Task<bool> ExistsAsync(string id);
-    Task LinkGoogleAsync(string userId, string sub, bool dropPassword);
+    /// <summary>Links a provider account. <paramref name="takeOver"/>: the provider proved an address nobody had
+    /// proved here, so the account's password and sessions (whoever made them) end.</summary>
+    Task LinkGoogleAsync(string userId, string sub, bool takeOver);
     Task SetPasswordAsync(string userId, string passwordHash);
     Task UpdateProfileAsync(string userId, string? displayName, string? photoUrl);
     Task SetEmailVerifiedAsync(string userId);
     Task DeleteUserAsync(string userId);
 
     Task AddRefreshTokenAsync(string tokenHash, string userId, DateTimeOffset expires);
-    /// <summary>Swaps a valid refresh token for a new one; returns the user or null when the old one is unknown, used or expired.</summary>
+    /// <summary>Swaps a valid refresh token for a new one of the same chain; returns the user or null when the old one
+    /// is unknown, used or expired. A used one revokes its whole chain: it has been copied.</summary>
     Task<string?> RotateRefreshTokenAsync(string oldHash, string newHash, DateTimeOffset newExpires, DateTimeOffset now);
     Task RevokeRefreshTokenAsync(string tokenHash);
     Task RevokeAllRefreshTokensAsync(string userId);
@@ -28,9 +31,13 @@ public interface IAccountStore
     /// <summary>Marks a valid code used and returns its user, or null.</summary>
     Task<string?> UseOneTimeCodeAsync(string codeHash, string purpose, DateTimeOffset now);
 
-    Task<IReadOnlyList<(string Sub, string Email, string Name)>> ListGoogleAccountsAsync();
-    Task<(string Sub, string Email, string Name)> UpsertGoogleAccountAsync(string email, string name);
-    Task<(string Sub, string Email, string Name)?> FindGoogleAccountAsync(string sub);
+    /// <summary>The "Google" accounts added in one browser (its chooser session).</summary>
+    Task<IReadOnlyList<GoogleAccountRecord>> ListChooserAccountsAsync(string sessionHash);
+    Task<GoogleAccountRecord?> FindChooserAccountAsync(string sessionHash, string sub);
+    /// <summary>Adds the verified account of an address (made on first use) to a browser.</summary>
+    Task<GoogleAccountRecord> AddVerifiedGoogleAccountAsync(string sessionHash, string email, string name, DateTimeOffset now);
+    /// <summary>Adds this browser's own unverified account of an address (made on first use) to it.</summary>
+    Task<GoogleAccountRecord> AddUnverifiedGoogleAccountAsync(string sessionHash, string email, string name, DateTimeOffset now);
 }
 
 public interface ICatalogStore

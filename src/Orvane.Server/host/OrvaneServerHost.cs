@@ -128,7 +128,9 @@ public static class OrvaneServerHost
         services.AddSingleton<Sessions>();
         services.AddSingleton<Outbox>();
         services.AddSingleton<GoogleStandIn>();
+        services.AddSingleton<Passwords>();
         services.AddSingleton<SignInThrottle>();
+        services.AddSingleton<CodeThrottle>();
         services.AddSingleton<PromoThrottle>();
         services.AddSingleton<SignUpLimiter>();
         services.AddSingleton<ReceiptSigner>();

@@ -47,6 +47,15 @@ public sealed class ServerSettings
 
     public int IdTokenMinutes { get; set; } = 60;
     public int RefreshTokenDays { get; set; } = 30;
+
+    // The identity limits (see "Identity limits" in README.md).
+    public int SignInMaxFailures { get; set; } = 10;
+    public int SignInLockMinutes { get; set; } = 5;
+    public int CodeMaxFailures { get; set; } = 10;
+    public int CodeLockMinutes { get; set; } = 15;
+    public int GoogleCodeAttempts { get; set; } = 5;
+    public int GoogleRequestMinutes { get; set; } = 10;
+    public int GoogleChooserDays { get; set; } = 30;
     public int RoomCapacity { get; set; } = 50;
     public int MaxGift { get; set; } = 100_000;
     public int MaxUploadBytes { get; set; } = 16 * 1024 * 1024;
