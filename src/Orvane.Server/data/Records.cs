@@ -42,7 +42,17 @@ public enum CreditOutcome { Credited, Repeat, Conflict }
 
 public enum FriendOutcome { Done, UnknownUser, Self, Blocked, NothingPending }
 
-public enum GiftOutcome { Sent, UnknownUser, NotFriends, NotCovered }
+public enum GiftOutcome { Sent, UnknownUser, NotFriends, NotCovered, SenderLimit, ReceiverLimit }
+
+/// <summary>How many gifts one player may send, and receive, in any 24 hours.</summary>
+public sealed record GiftLimits(int SentPerDay, int ReceivedPerDay);
+
+/// <summary>Operations sent with a "requestId" are remembered this long: far beyond the app's retries, and across
+/// restarts, so a repeat is answered from the log instead of acting twice.</summary>
+public static class RequestLog
+{
+    public static readonly TimeSpan Kept = TimeSpan.FromDays(1);
+}
 
 public enum MoveOutcome { Bought, AlreadyOwned, NotCovered }
 

@@ -2,6 +2,8 @@ namespace Orvane.Server.Data;
 
 // The storage boundary. Endpoints depend on these interfaces only; a PostgreSQL implementation provides the
 // same set. Every operation that moves money or goods is one transaction inside the implementation.
+// Operations taking a "requestId" log it in the transaction of their effect (see RequestLog): a repeat of a logged
+// id is not applied again and returns the first outcome.
 
 public interface IAccountStore
 {
@@ -61,7 +63,8 @@ public interface IWalletStore
     Task<bool> HasTicketAsync(string userId, string concertId);
     Task<IReadOnlySet<string>> GetTicketsAsync(string userId);
     Task<PromoResult> RedeemPromoAsync(string userId, string code, DateTimeOffset now);
-    Task<(GiftOutcome Outcome, int Balance)> GiftAsync(string fromId, string toId, int amount, DateTimeOffset now);
+    /// <summary>Moves tokens to a friend within the limits; the balance is the sender's after the (first) attempt.</summary>
+    Task<(GiftOutcome Outcome, int Balance)> GiftAsync(string fromId, string toId, int amount, GiftLimits limits, DateTimeOffset now, string? requestId = null);
     Task<IReadOnlyList<string>> GetOwnedMovesAsync(string userId);
     /// <summary>Charges <paramref name="price"/> and appends the move; an owned clothing key moves to the end free of charge.</summary>
     Task<MoveOutcome> BuyMoveAsync(string userId, string moveId, int price, bool isClothing, DateTimeOffset now);
@@ -71,11 +74,13 @@ public interface ISocialStore
 {
     Task<FriendLists> GetFriendListsAsync(string userId);
     Task<bool> AreFriendsAsync(string a, string b);
-    Task<FriendOutcome> InviteAsync(string fromId, string toId, DateTimeOffset now);
-    Task<FriendOutcome> AcceptAsync(string userId, string fromId, DateTimeOffset now);
-    Task<FriendOutcome> RejectAsync(string userId, string fromId);
-    Task PostChatAsync(string channelId, string userId, string userName, string text, long ticks);
-    Task<IReadOnlyList<ChatMessageRecord>> GetChatAsync(string channelId, int size);
+    Task<FriendOutcome> InviteAsync(string fromId, string toId, DateTimeOffset now, string? requestId = null);
+    Task<FriendOutcome> AcceptAsync(string userId, string fromId, DateTimeOffset now, string? requestId = null);
+    Task<FriendOutcome> RejectAsync(string userId, string fromId, DateTimeOffset now, string? requestId = null);
+    /// <summary>Posts a message and returns its id (for a repeated request id, the first message's).</summary>
+    Task<long> PostChatAsync(string channelId, string userId, string userName, string text, DateTimeOffset now, string? requestId = null);
+    /// <summary>The latest <paramref name="size"/> messages with ids up to <paramref name="upToId"/>, oldest first.</summary>
+    Task<IReadOnlyList<ChatMessageRecord>> GetChatAsync(string channelId, int size, long upToId = long.MaxValue);
 }
 
 public interface IFaceStore

@@ -67,9 +67,10 @@ public static class OrvaneServerHost
         });
     }
 
-    /// <summary>The standalone program: --help, or run until Ctrl+C.</summary>
+    /// <summary>The standalone program: --help, or run until Ctrl+C (SIGINT) or SIGTERM, also as a background job.</summary>
     public static async Task<int> RunCliAsync(string[] args)
     {
+        InterruptSignal.Honour();
         if (SettingsLoader.WantsHelp(args))
         {
             Console.Write(SettingsLoader.HelpText());
@@ -131,6 +132,7 @@ public static class OrvaneServerHost
         services.AddSingleton<SignInThrottle>();
         services.AddSingleton<CodeThrottle>();
         services.AddSingleton<PromoThrottle>();
+        services.AddSingleton<SignUpLimiter>();
         services.AddSingleton<ReceiptSigner>();
         services.AddSingleton<ConcertCatalog>();
         services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
@@ -138,7 +140,6 @@ public static class OrvaneServerHost
         services.AddSingleton<RelayLimits>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<FaceFiles>();
-        services.AddSingleton<RequestDedupCache>();
 
         services.AddSingleton(Channel.CreateUnbounded<string>());
         services.AddHostedService<FaceWorker>();
@@ -148,6 +149,17 @@ public static class OrvaneServerHost
 
     static void MapEverything(WebApplication app, ServerSettings settings)
     {
+        // Failures answered by the framework itself get the failure text too: unhandled errors (logged), and misses,
+        // wrong methods and the like, which it leaves without a body.
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = http =>
+            {
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                return Fail.WriteBodyAsync(http);
+            },
+        });
+        app.UseStatusCodePages(context => Fail.WriteBodyAsync(context.HttpContext));
         // API answers are per user behind one URL: never cache them.
         app.Use(async (http, next) =>
         {

@@ -59,6 +59,15 @@ public sealed class ServerSettings
     public int RoomCapacity { get; set; } = 50;
     public int MaxGift { get; set; } = 100_000;
     public int MaxUploadBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Largest width or height a selfie's PNG header may state.</summary>
+    public int MaxSelfieSide { get; set; } = 8192;
+
+    // Against farming the welcome tokens through fresh accounts (see host/SignUpLimit.cs, users/Friends.cs).
+    public int SignUpsPerAddress { get; set; } = 10;
+    public int SignUpWindowMinutes { get; set; } = 60;
+    public int GiftsSentPerDay { get; set; } = 20;
+    public int GiftsReceivedPerDay { get; set; } = 10;
     public int FaceJobTimeoutSeconds { get; set; } = 120;
 
     // The room relay's limits (see realtime/RelayLimits.cs).
@@ -71,6 +80,10 @@ public sealed class ServerSettings
     public double RelayPingSeconds { get; set; } = 15;
     public double RelayPongTimeoutSeconds { get; set; } = 25;
     public double RelayCheckinSeconds { get; set; } = 60;
+
+    /// <summary>Crash tests only: the process kills itself after an operation with a "requestId" has committed, before
+    /// answering (see <see cref="KillAfterCommitFilter"/>). Not on the command line's help.</summary>
+    public bool TestKillAfterCommit { get; set; }
 
     /// <summary>Extra log sink (tests capture the log with it). Not a setting of the command line.</summary>
     public ILoggerProvider? ExtraLogger { get; set; }

@@ -16,7 +16,7 @@ public static class AuthEndpoints
         app.MapPost("/auth/v1/google/chooser/{requestId}", GoogleChooser.ChooserSubmitAsync).DisableAntiforgery();
 
         var auth = app.MapGroup("/auth/v1").AddEndpointFilter<JsonContentFilter>();
-        auth.MapPost("/signUp", SignUpAsync);
+        auth.MapPost("/signUp", SignUpAsync).AddEndpointFilter<SignUpLimit>();
         auth.MapPost("/signIn", SignInAsync);
         auth.MapPost("/token", RefreshAsync);
         auth.MapPost("/signOut", SignOutAsync);
