@@ -43,6 +43,30 @@ public sealed class SignUpFarmingTests(DefaultSignUpLimitFixture f) : IClassFixt
     }
 }
 
+/// <summary>A sign-up limit of two, for the accounts the "Google" stand-in creates.</summary>
+public sealed class TwoSignUpsFixture : ServerFixture
+{
+    protected override void Configure(ServerSettings settings) => settings.SignUpsPerAddress = 2;
+}
+
+public sealed class ProviderSignUpFarmingTests(TwoSignUpsFixture f) : IClassFixture<TwoSignUpsFixture>
+{
+    [Fact]
+    public async Task Accounts_made_through_the_provider_count_against_the_sign_up_limit()
+    {
+        using var browser = new GoogleChooserBrowser(f);
+        string NewAddress() => $"p{Guid.NewGuid():N}@example.test";
+        var first = await browser.TypedSignInAsync("First", NewAddress());
+        var second = await browser.TypedSignInAsync("Second", NewAddress());
+        var third = await browser.TypedSignInAsync("Third", NewAddress());
+
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        Assert.Equal(HttpStatusCode.OK, second.Status);
+        ServerFixture.AssertFailure(third, HttpStatusCode.TooManyRequests);
+        Assert.Equal("Error: request error: too many sign-ups from this address, try again later", third.Body);
+    }
+}
+
 public sealed class GiftFarmingTests(ServerFixture f) : IClassFixture<ServerFixture>
 {
     static readonly ServerSettings Defaults = new();

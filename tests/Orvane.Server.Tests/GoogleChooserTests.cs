@@ -7,29 +7,9 @@ namespace Orvane.Server.Tests;
 /// addresses that count as verified only with the code mailed to them.</summary>
 public sealed partial class GoogleChooserTests(ServerFixture f) : IClassFixture<ServerFixture>
 {
-    /// <summary>One browser: its own cookie jar.</summary>
-    sealed class Browser(ServerFixture f) : IDisposable
-    {
-        readonly HttpClient _http = ServerFixture.NewClient(f.Server.BaseUrl);
+    Task<(string RequestId, string Url)> StartAsync() => GoogleChooserBrowser.StartAsync(f);
 
-        public async Task<string> OpenAsync(string url) => await _http.GetStringAsync(url);
-
-        public async Task<string> SubmitAsync(string url, params (string Name, string Value)[] fields)
-        {
-            using var answer = await _http.PostAsync(url, new FormUrlEncodedContent(fields.Select(p => KeyValuePair.Create(p.Name, p.Value))));
-            return await answer.Content.ReadAsStringAsync();
-        }
-
-        public void Dispose() => _http.Dispose();
-    }
-
-    async Task<(string RequestId, string Url)> StartAsync()
-    {
-        var start = await f.PostJsonAsync("auth/v1/google/start", new { webClientId = f.Server.Settings.GoogleWebClientId });
-        return (start.Json.GetProperty("requestId").GetString()!, start.Json.GetProperty("chooserUrl").GetString()!);
-    }
-
-    Task<Answer> PollAsync(string requestId) => f.PostJsonAsync("auth/v1/google/poll", new { requestId });
+    Task<Answer> PollAsync(string requestId) => GoogleChooserBrowser.PollAsync(f, requestId);
 
     /// <summary>Runs <paramref name="send"/> and returns the code of the one new mail to <paramref name="email"/>.</summary>
     async Task<string> MailedCodeAsync(string email, Func<Task> send)
@@ -47,23 +27,13 @@ public sealed partial class GoogleChooserTests(ServerFixture f) : IClassFixture<
     [GeneratedRegex("name=\"sub\" value=\"([^\"]+)\"")]
     private static partial Regex ListedSub();
 
-    /// <summary>Adds a typed address without confirming it and signs in with it.</summary>
-    async Task<Answer> TypedSignInAsync(Browser browser, string name, string email)
-    {
-        var (requestId, url) = await StartAsync();
-        await browser.OpenAsync(url);
-        await browser.SubmitAsync(url, ("action", "add"), ("name", name), ("email", email));
-        await browser.SubmitAsync(url, ("action", "skip"));
-        var done = await PollAsync(requestId);
-        Assert.Equal("done", done.Json.GetProperty("status").GetString());
-        return await f.PostJsonAsync("auth/v1/signInWithIdp", new { providerId = "google.com", idToken = done.Json.GetProperty("idToken").GetString() });
-    }
+    static Task<Answer> TypedSignInAsync(GoogleChooserBrowser browser, string name, string email) => browser.TypedSignInAsync(name, email);
 
     [Fact]
     public async Task A_chooser_shows_only_the_accounts_added_in_its_own_browser()
     {
-        using var ann = new Browser(f);
-        using var other = new Browser(f);
+        using var ann = new GoogleChooserBrowser(f);
+        using var other = new GoogleChooserBrowser(f);
         var email = $"ann{Guid.NewGuid():N}@example.test";
         Assert.Equal(HttpStatusCode.OK, (await TypedSignInAsync(ann, "Ann", email)).Status);
 
@@ -90,7 +60,7 @@ public sealed partial class GoogleChooserTests(ServerFixture f) : IClassFixture<
     public async Task A_typed_address_is_unverified_and_takes_nothing_over_until_its_mailed_code_is_confirmed()
     {
         var owner = await f.NewUserAsync("Owner"); // a password account whose address nobody proved
-        using var intruder = new Browser(f);
+        using var intruder = new GoogleChooserBrowser(f);
         ServerFixture.AssertFailure(await TypedSignInAsync(intruder, "Mallory", owner.Email), HttpStatusCode.Conflict);
         Assert.Equal(HttpStatusCode.OK, (await f.PostJsonAsync("auth/v1/signIn", new { email = owner.Email, password = owner.Password })).Status);
 
@@ -109,7 +79,7 @@ public sealed partial class GoogleChooserTests(ServerFixture f) : IClassFixture<
             .Json.GetProperty("emailVerified").GetBoolean());
 
         // Whoever reads the mail proves the address: that account takes the unverified password account over.
-        using var mailbox = new Browser(f);
+        using var mailbox = new GoogleChooserBrowser(f);
         var (proved, provedUrl) = await StartAsync();
         await mailbox.OpenAsync(provedUrl);
         code = await MailedCodeAsync(owner.Email, () => mailbox.SubmitAsync(provedUrl, ("action", "add"), ("name", "Owner"), ("email", owner.Email)));

@@ -13,13 +13,16 @@ public sealed class SignUpLimit(SignUpLimiter limiter) : IEndpointFilter
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         using var lease = limiter.Acquire(context.HttpContext.Connection.RemoteIpAddress);
-        if (!lease.IsAcquired)
-        {
-            if (lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
-                context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-            return Fail.TooMany("too many sign-ups from this address, try again later");
-        }
+        if (!lease.IsAcquired) return Refusal(context.HttpContext, lease);
         return await next(context);
+    }
+
+    /// <summary>The answer to a sign-up over the limit, with the time until the next permit.</summary>
+    public static IResult Refusal(HttpContext http, RateLimitLease lease)
+    {
+        if (lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
+            http.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return Fail.TooMany("too many sign-ups from this address, try again later");
     }
 }
 

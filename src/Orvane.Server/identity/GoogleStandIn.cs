@@ -104,9 +104,9 @@ public sealed class GoogleStandIn(KeyRing keys, ServerSettings settings, TimePro
     /// <summary>Signs in (or up) with a provider id token. A verified provider e-mail takes over an unverified
     /// account of the same address (its password and sessions end: whoever made it did not prove the address); an
     /// unverified one takes nothing over.</summary>
-    public static async Task<IResult> SignInWithIdpAsync(HttpRequest request, GoogleStandIn google, IAccountStore accounts, ICatalogStore catalog, Sessions sessions)
+    public static async Task<IResult> SignInWithIdpAsync(HttpContext http, GoogleStandIn google, IAccountStore accounts, ICatalogStore catalog, Sessions sessions, SignUpLimiter signUps)
     {
-        var body = await JsonBody.ReadAsync<IdpRequest>(request);
+        var body = await JsonBody.ReadAsync<IdpRequest>(http.Request);
         if (body?.ProviderId != ProviderId || body.IdToken is not { Length: > 0 and <= 4096 } token) return Fail.BadRequest("provider id token required");
         if (await google.ValidateAsync(token) is not { } identity || identity.Sub.Length == 0) return Fail.Unauthorized("provider token not valid");
 
@@ -119,6 +119,9 @@ public sealed class GoogleStandIn(KeyRing keys, ServerSettings settings, TimePro
         }
         if (user is null)
         {
+            // A new account brings welcome tokens like a password sign-up, so it takes a sign-up permit too.
+            using var permit = signUps.Acquire(http.Connection.RemoteIpAddress);
+            if (!permit.IsAcquired) return SignUpLimit.Refusal(http, permit);
             var created = new NewUser(Ids.NewPlayerId(), identity.Email, null, identity.Sub, AuthEndpoints.CleanDisplayName(identity.Name) ?? "",
                 google.Time.GetUtcNow(), identity.EmailVerified);
             if (!await AuthEndpoints.CreateAsync(created, accounts, catalog)) return Fail.Conflict("account exists");
