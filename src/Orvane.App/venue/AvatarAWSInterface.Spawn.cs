@@ -11,6 +11,39 @@ public sealed partial class AvatarAWSInterface
     const float HeadScale = 0.001f; // the generated head is in millimetres
     static readonly string[] Slots = ["HEAD", "BODY", "LEGS", "SHOES"];
 
+    /// <summary>
+    /// Members whose build is queued (0: waiting for the venue or for the arrival spawn) or under way (the
+    /// build's number). A member gets one build however many messages arrive before its avatar exists; the
+    /// record's identity tells a member apart from the same player checked in again.
+    /// </summary>
+    readonly Dictionary<AvatarData, int> spawns = new();
+    int lastBuild;
+
+    /// <summary>Builds the member once the venue is in, unless it is built or its build is queued or under way.</summary>
+    void SpawnOnce(string playerId)
+    {
+        if (!Concerts.avatars.TryGetValue(playerId, out var member) || member.HasInstance || spawns.ContainsKey(member)) return;
+        spawns[member] = 0;
+        StartRoutine(SpawnWhenLoaded(member));
+    }
+
+    IEnumerator SpawnWhenLoaded(AvatarData member)
+    {
+        yield return WaitForVenue();
+        SpawnQueued(member.playerId);
+    }
+
+    /// <summary>Starts the build queued for the member, if it is still queued (nothing else built it meanwhile).</summary>
+    void SpawnQueued(string playerId)
+    {
+        if (Concerts.avatars.TryGetValue(playerId, out var member) && spawns.TryGetValue(member, out var build) && build == 0) SpawnAvatar(playerId);
+    }
+
+    bool IsCurrentBuild(AvatarData member, int build) =>
+        Concerts.avatars.TryGetValue(member.playerId, out var now) && ReferenceEquals(now, member)
+        && spawns.TryGetValue(member, out var current) && current == build;
+
+    /// <summary>(Re)builds one member's avatar; a build started earlier for the member is dropped.</summary>
     public void SpawnAvatar(string playerId)
     {
         bool known = Concerts.avatars.TryGetValue(playerId, out var member);
@@ -23,25 +56,32 @@ public sealed partial class AvatarAWSInterface
             member.ClearInstance();
             SceneObject.Destroy(old);
         }
+        int build = ++lastBuild;
+        spawns[member] = build;
         var modelId = AvatarClothItems.RemoveClothes(member.modelId);
         Log.Info("modelId after RemoveClothes: " + modelId);
         NPCs.GetNPCPrefab(modelId, playerId, isLocal, (template, id, local) =>
         {
-            if (template is null || !Concerts.avatars.ContainsKey(id)) return;
-            if (AvatarClothItems.ModelIdHasCustomHead(Concerts.avatars[id].modelId)) StartRoutine(FetchHeadAndBuild(template, id, local));
+            if (!IsCurrentBuild(member, build)) return;
+            if (template is null) spawns.Remove(member);
+            else if (AvatarClothItems.ModelIdHasCustomHead(member.modelId)) StartRoutine(FetchHeadAndBuild(template, member, build, local));
             else BuildAvatar(template, id, local, null);
         });
     }
 
-    IEnumerator FetchHeadAndBuild(SceneObject template, string playerId, bool isLocal)
+    IEnumerator FetchHeadAndBuild(SceneObject template, AvatarData member, int build, bool isLocal)
     {
         var server = Game.Server;
         if (!server.Exists()) yield break;
+        var playerId = member.playerId;
         byte[] mesh = [];
         yield return GetFile.DownloadFiles(server.GetUserMeshUploadUrl(playerId), b => mesh = b, HeadHeaders);
-        if (mesh.Length == 0) yield break;
-        var head = TesselUtils.ImportObj(mesh);
-        if (head is null) yield break;
+        var head = mesh.Length == 0 ? null : TesselUtils.ImportObj(mesh);
+        if (head is null)
+        {
+            if (IsCurrentBuild(member, build)) spawns.Remove(member);
+            yield break;
+        }
         var material = (NPCs.defaultHeadMaterial ?? new Material("DefaultHeadMaterial")).Copy();
         if (head.GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterial = material;
         byte[] picture = [];
@@ -49,10 +89,11 @@ public sealed partial class AvatarAWSInterface
         if (picture.Length == 0 || !DecodedImage.TryDecode(picture, out var image, out _))
         {
             SceneObject.Destroy(head);
+            if (IsCurrentBuild(member, build)) spawns.Remove(member);
             yield break;
         }
         material.MainTexture = Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
-        if (!Concerts.avatars.ContainsKey(playerId))
+        if (!IsCurrentBuild(member, build))
         {
             SceneObject.Destroy(head);
             yield break;
@@ -70,6 +111,7 @@ public sealed partial class AvatarAWSInterface
     public void BuildAvatar(SceneObject template, string playerId, bool isLocal, SceneObject? customHead)
     {
         var member = Concerts.avatars[playerId];
+        spawns.Remove(member); // built or not, a later message may ask again
         Log.Info("Will rebuild " + template.Name + " modelId: " + member.modelId);
         if (member.GetPosition() is not { } place)
         {
