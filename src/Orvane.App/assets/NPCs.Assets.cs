@@ -91,9 +91,12 @@ public static partial class NPCs
     public static bool IsCustomHead => customHead.Exists();
     public static bool IsClothedAvatar => playerCharacter == customClothId && !IsCustomHead;
 
-    /// <summary>The id others see: with the outfit's clothes (and the head marker) when there are clothes.</summary>
+    /// <summary>
+    /// The id others see: with the head marker when the user has a generated head and with the outfit's
+    /// clothes when there are any. The marker goes out without clothes too, or others would never fetch the head.
+    /// </summary>
     public static string playerCharacterWithClothes
-        => avatarClothItems.HasClothes ? avatarClothItems.GetIdWithCloths(playerCharacter, IsCustomHead) : playerCharacter;
+        => avatarClothItems.HasClothes || IsCustomHead ? avatarClothItems.GetIdWithCloths(playerCharacter, IsCustomHead) : playerCharacter;
 
     public static int TotalNPCs => characterList.Count;
 

@@ -69,19 +69,31 @@ public sealed partial class AvatarAWSInterface
         });
     }
 
+    /// <summary>
+    /// Fetches the member's generated head, then builds. A head that cannot be had (not downloaded, not read)
+    /// still builds the member, with the template's own head.
+    /// </summary>
     IEnumerator FetchHeadAndBuild(SceneObject template, AvatarData member, int build, bool isLocal)
+    {
+        SceneObject? head = null;
+        yield return FetchHead(member.playerId, h => head = h);
+        if (!IsCurrentBuild(member, build))
+        {
+            if (head is not null) SceneObject.Destroy(head);
+            yield break;
+        }
+        if (head is null) Log.Error("Head of " + member.playerId + " not loaded: built with the default head");
+        BuildAvatar(template, member.playerId, isLocal, head);
+    }
+
+    static IEnumerator FetchHead(string playerId, Action<SceneObject> done)
     {
         var server = Game.Server;
         if (!server.Exists()) yield break;
-        var playerId = member.playerId;
         byte[] mesh = [];
         yield return GetFile.DownloadFiles(server.GetUserMeshUploadUrl(playerId), b => mesh = b, HeadHeaders);
         var head = mesh.Length == 0 ? null : TesselUtils.ImportObj(mesh);
-        if (head is null)
-        {
-            if (IsCurrentBuild(member, build)) spawns.Remove(member);
-            yield break;
-        }
+        if (head is null) yield break;
         var material = (NPCs.defaultHeadMaterial ?? new Material("DefaultHeadMaterial")).Copy();
         if (head.GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterial = material;
         byte[] picture = [];
@@ -89,16 +101,10 @@ public sealed partial class AvatarAWSInterface
         if (picture.Length == 0 || !DecodedImage.TryDecode(picture, out var image, out _))
         {
             SceneObject.Destroy(head);
-            if (IsCurrentBuild(member, build)) spawns.Remove(member);
             yield break;
         }
         material.MainTexture = Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
-        if (!IsCurrentBuild(member, build))
-        {
-            SceneObject.Destroy(head);
-            yield break;
-        }
-        BuildAvatar(template, playerId, isLocal, head);
+        done(head);
     }
 
     // Head files are private to signed-in users.
@@ -121,7 +127,9 @@ public sealed partial class AvatarAWSInterface
         var avatar = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         if (customHead is not null) AttachHead(avatar, customHead);
         avatar.Transform.SetPositionAndRotation(place.Position, EulerMath.FromEuler(place.Rotation));
-        if (customHead is null && AvatarClothItems.ModelIdHasClothes(member.modelId)) SetClothedAvatar(avatar, member.modelId);
+        // A generated head and clothes go together: the head sits on the head bone, the pieces in their slots.
+        bool dressed = AvatarClothItems.ModelIdHasClothes(member.modelId) && SetClothedAvatar(avatar, member.modelId);
+        if (isLocal) NPCs.isClothed = dressed;
 
         if (avatar.GetComponentInChildren<Animator>(true) is null) avatar.AddComponent<Animator>();
         if (baseController is not null) avatar.GetComponentInChildren<Animator>(true)!.Controller = baseController;
@@ -164,8 +172,10 @@ public sealed partial class AvatarAWSInterface
     /// <summary>
     /// Dresses the avatar with the pieces of <paramref name="modelId"/> (the user's own outfit when empty): each
     /// piece found in its slot's cache replaces the slot's piece and is bound to the avatar's bones by joint name.
+    /// True when at least one piece was applied; dressing with the user's outfit also keeps that in
+    /// <see cref="NPCs.isClothed"/>.
     /// </summary>
-    public static void SetClothedAvatar(SceneObject avatar, string modelId)
+    public static bool SetClothedAvatar(SceneObject avatar, string modelId)
     {
         var slots = Slots.ToDictionary(s => s, s => avatar.Transform.Children.FirstOrDefault(c => c.SceneObject.Name == s));
         var items = modelId == "" ? NPCs.avatarClothItems.items : NPCs.avatarClothItems.ExtractKeysFromId(modelId);
@@ -190,7 +200,8 @@ public sealed partial class AvatarAWSInterface
             if (replaced is not null) SceneObject.DestroyNow(replaced);
             applied = true;
         }
-        NPCs.isClothed = applied;
+        if (modelId == "") NPCs.isClothed = applied;
+        return applied;
     }
 
     void SetNewAvatar(SceneObject avatar, string playerId, bool isLocal)
