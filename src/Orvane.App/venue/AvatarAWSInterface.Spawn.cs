@@ -4,7 +4,7 @@ using Orvane.Engine;
 
 namespace Orvane.App;
 
-/// <summary>Building one member's avatar: the template, the generated head or the clothes, the controller.</summary>
+/// <summary>Building one member's avatar, once: the template, the generated head and the clothes, the controller.</summary>
 public sealed partial class AvatarAWSInterface
 {
     static readonly Vector3 HeadOffset = new(0f, 0.0368f, 0.0276f);
