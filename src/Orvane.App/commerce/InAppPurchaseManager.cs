@@ -86,6 +86,8 @@ public sealed class InAppPurchaseManager : ServiceSingleton<InAppPurchaseManager
             inAppStore?.Confirm(purchase);
             if (ReferenceEquals(pendingProduct, purchase)) pendingProduct = null;
             UserManager.instance?.UpdateUserTokenBalance(answer);
+            // A restore runs beside the sign-in's own balance load, whose older answer may land last.
+            if (!interactive) UserManager.instance?.LoadUserTokenBalance();
             if (interactive) WaitProgress.instance?.Close();
             Game.Show("Purchase Done", "Thanks for your purchase. Your tokens are now available.");
         }
