@@ -48,7 +48,8 @@ public static class TicketPurchase
         var result = await wallet.RedeemPromoAsync(player, code, clock.Now);
         if (!result.Accepted) return invalid;
         // The code itself is never logged.
-        log.LogInformation("Promo code accepted: concert {Concert} for {Player}", result.ConcertId, player);
-        return Results.Json(new PromoCodeResponse(player, result.Code, result.ConcertId));
+        if (result.AlreadyHeld) log.LogInformation("Promo code not used: {Player} already holds concert {Concert}", player, result.ConcertId);
+        else log.LogInformation("Promo code accepted: concert {Concert} for {Player}", result.ConcertId, player);
+        return Results.Json(new PromoCodeResponse(player, result.Code, result.ConcertId, result.AlreadyHeld));
     }
 }

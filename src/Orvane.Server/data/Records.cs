@@ -56,4 +56,5 @@ public static class RequestLog
 
 public enum MoveOutcome { Bought, AlreadyOwned, NotCovered }
 
-public sealed record PromoResult(bool Accepted, string ConcertId, string Code);
+/// <summary>A redemption: <c>AlreadyHeld</c> when the player held the concert before, so no use was taken.</summary>
+public sealed record PromoResult(bool Accepted, string ConcertId, string Code, bool AlreadyHeld = false);

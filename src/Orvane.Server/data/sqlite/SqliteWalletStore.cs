@@ -92,6 +92,9 @@ sealed class SqliteWalletStore(SqliteDatabase db) : IWalletStore
             return new PromoResult(true, promo.Concert, promo.Code);
         if (promo.Uses >= promo.Max) return invalid;
         if (promo.Expires is { } exp && SqlExtensions.ParseIso(exp) <= now) return invalid;
+        // The player holds the concert already (bought, or another code): the code keeps its use for someone else.
+        if (await c.ScalarAsync<long>("SELECT COUNT(*) FROM tickets WHERE user_id = $u AND concert_id = $c;", tx, ("$u", userId), ("$c", promo.Concert)) > 0)
+            return new PromoResult(true, promo.Concert, promo.Code, AlreadyHeld: true);
         await c.ExecAsync("UPDATE promo_codes SET uses = uses + 1 WHERE code = $c;", tx, ("$c", promo.Code));
         await c.ExecAsync("INSERT INTO promo_redemptions (code, user_id, created_utc) VALUES ($c, $u, $t);", tx, ("$c", promo.Code), ("$u", userId), ("$t", now.Iso()));
         await c.ExecAsync("INSERT INTO tickets (user_id, concert_id, source, created_utc) VALUES ($u, $c, 'promo', $t) ON CONFLICT DO NOTHING;", tx,
