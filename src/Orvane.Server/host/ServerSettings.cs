@@ -70,6 +70,9 @@ public sealed class ServerSettings
     public int GiftsReceivedPerDay { get; set; } = 10;
     public int FaceJobTimeoutSeconds { get; set; } = 120;
 
+    /// <summary>Channel messages one player may post in any minute (see users/Chat.cs).</summary>
+    public int ChatPostsPerMinute { get; set; } = 30;
+
     // The room relay's limits (see realtime/RelayLimits.cs).
     public int RelayMaxMessageBytes { get; set; } = 64 * 1024;
     public int RelayQueueMessages { get; set; } = 1024;

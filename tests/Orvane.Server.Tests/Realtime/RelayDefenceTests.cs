@@ -109,6 +109,8 @@ public sealed class RelayDefenceTests(RelayFixture f) : IClassFixture<RelayFixtu
                      """{"action":"sendgesture","message":"not json"}""", """{"action":"sendvoicemessage","index":"x"}""",
                      Voice(a.User, room, 1, b.Id).Replace("[4,1,8000]", "[4,1]"),
                      Chat(a.User, room, "Al", new string('x', 2 * 1024 * 1024)),
+                     Chat(a.User, room, "Al", ""), Chat(a.User, room, "Al", "  "), Chat(a.User, room, "Al", new string('x', 501)),
+                     Chat(a.User, room, "Al", "two\nlines"),
                  })
             await a.SendAsync(text);
         await a.Socket.SendAsync(new byte[1024], WebSocketMessageType.Binary, true, CancellationToken.None);
@@ -126,6 +128,7 @@ public sealed class RelayDefenceTests(RelayFixture f) : IClassFixture<RelayFixtu
         Assert.Contains(f.Logs.Lines, l => l.Contains("larger than 65536 bytes"));
         Assert.Contains(f.Logs.Lines, l => l.Contains("binary message"));
         Assert.Contains(f.Logs.Lines, l => l.Contains("unknown action"));
+        Assert.Contains(f.Logs.Lines, l => l.Contains("chat text empty, too long or with control characters"));
     }
 
     [Fact]
