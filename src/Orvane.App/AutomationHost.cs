@@ -27,6 +27,7 @@ namespace Orvane.App;
 /// answer yes|no               → @answered TEXT  (presses a button of the request dialog on screen)
 /// pick MOVEID                 → a tap on that move in the moves panel
 /// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
+/// chat …, channels, channel … → the venue chat and the channels (see AutomationChat)
 /// leave / quit
 /// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 /// </code>
@@ -119,6 +120,7 @@ sealed class AutomationDriver : Component
             });
             server.OnInitialAvatarsLoaded.AddListener(() => AutomationHost.Say("joined"));
             server.OnGestureReceived.AddListener((id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
+            server.OnMessageReceived.AddListener((id, m) => AutomationHost.Say("chat-received " + id + " " + m));
         }
         if (AvatarAWSInterface.instance is { } p && !ReferenceEquals(p, presence) && p.Exists())
         {
@@ -127,6 +129,7 @@ sealed class AutomationDriver : Component
         }
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
+        AutomationChat.WatchMessage();
     }
 
     string shownDialog = "";
@@ -218,6 +221,7 @@ sealed class AutomationDriver : Component
                         AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
                     });
                     break;
+                case "chat" or "channels" or "channel": AutomationChat.Run(this, parts, command); break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default: AutomationHost.Say("unknown " + parts[0]); break;
