@@ -45,13 +45,18 @@ public static class ChatScreens
             var open = Ui.Panel(row, "Open", Place.Fill.Inset(0, 8, 0, 8), Color.Clear, 36f);
             open.AddComponent<Button>().TargetGraphic = open;
         });
+        // A header is a section title: a small picture of its type, the type centred across the row, no card.
         list.RowStyle = (row, header) =>
         {
-            row.Picture(0).Color = header ? Color.Clear : AppTheme.Card;
-            row.Picture(3).Enabled = !header;
+            if (!header) return;
+            row.Picture(0).Color = Color.Clear;
+            row.Picture(3).Enabled = false;
+            Place.Left(90, 30).Inset(0, 50, 0, 50).ApplyTo(row.Picture(1).RectTransform);
+            Place.Left(50, 50).Inset(0, 70, 0, 70).ApplyTo(row.Picture(2).RectTransform);
             var name = row.Text(0);
-            name.Color = header ? AppTheme.Glow : Color.White;
-            name.FontSize = header ? 36f : 40f;
+            Place.Fill.Inset(140, 0, 140, 0).ApplyTo(name.RectTransform);
+            name.Color = AppTheme.Glow;
+            name.FontSize = 36f;
         };
         list.defaultConcert = IconPainter.Gradient("channel-concert", AppTheme.Violet, AppTheme.Glow);
         list.defaultArtist = IconPainter.Gradient("channel-artist", AppTheme.Glow, AppTheme.Gold);
@@ -89,7 +94,7 @@ public static class ChatScreens
         Ui.Text(header, "TagLine", "", Place.Bottom(60, 34).Inset(210, 0, 30, 0), 30f, TextAnchor.MiddleLeft, AppTheme.Muted);
         messages.headerPanel = header.SceneObject;
 
-        messages.list = Ui.ScrollList(screen, "Messages", Place.Fill.Inset(AppTheme.Edge, 190, AppTheme.Edge, 320), 250f, row =>
+        messages.list = Ui.ScrollList(screen, "Messages", Place.Fill.Inset(AppTheme.Edge, 190, AppTheme.Edge, 320), 215f, row =>
         {
             // Pictures: 0 the bubble, 1 the sender's icon. Texts: 0 name, 1 time, 2 message.
             Ui.Panel(row, "Bubble", Place.Fill.Inset(0, 8, 0, 8), AppTheme.Card, 36f).RaycastTarget = false;

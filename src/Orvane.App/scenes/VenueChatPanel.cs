@@ -12,7 +12,8 @@ namespace Orvane.App;
 static class VenueChatPanel
 {
     /// <summary>The chat keeps its lines' layout units (230 high) on a canvas drawn at half the venue's scale, so
-    /// five lines take a third of the view, left of the venue's buttons and above the joystick and moves panel.</summary>
+    /// five lines take a third of the view: under the countdown, left of the venue's buttons, above the avatar's head
+    /// and clear of the joystick and the moves panel.</summary>
     const float Units = 2f;
 
     public static Chat Build(int sortOrder)
@@ -23,16 +24,16 @@ static class VenueChatPanel
 
         var panel = Ui.Node(canvas, "ChatPanel", Place.Fill);
         chat.panel = panel.SceneObject;
-        var content = Ui.Node(panel, "Lines", BottomLeft(80, 1720, 1500, 1250));
+        var content = Ui.Node(panel, "Lines", BottomLeft(80, 2000, 1500, 1250));
         chat.content = content;
         chat.other = Line(content, "OtherLine", AppTheme.Night.WithAlpha(0.62f));
         chat.player = Line(content, "PlayerLine", AppTheme.Violet.WithAlpha(0.55f));
 
-        var input = Ui.InputField(panel, "ChatInput", BottomLeft(80, 1570, 1220, 130), "Say something to the room", InputContentType.Standard);
+        var input = Ui.InputField(panel, "ChatInput", BottomLeft(80, 1850, 1220, 130), "Say something to the room", InputContentType.Standard);
         input.TextComponent!.FontSize = 60f;
         ((Text)input.Placeholder!).FontSize = 60f;
         chat.input = input;
-        var send = MenuKit.IconButton(panel, "ChatSend", IconPainter.Next, BottomLeft(1330, 1570, 250, 130), () => chat.Send(), AppTheme.Violet, Color.White, 30f, 40f);
+        var send = MenuKit.IconButton(panel, "ChatSend", IconPainter.Next, BottomLeft(1330, 1850, 250, 130), () => chat.Send(), AppTheme.Violet, Color.White, 30f, 40f);
         _ = send;
 
         BuildBar(canvas, chat);
@@ -60,7 +61,7 @@ static class VenueChatPanel
 
     static void BuildBar(Canvas canvas, Chat chat)
     {
-        var pill = Ui.Panel(canvas, "ChatToggle", BottomLeft(80, 3000, 420, 130), AppTheme.Violet, 65f);
+        var pill = Ui.Panel(canvas, "ChatToggle", BottomLeft(80, 3270, 420, 130), AppTheme.Violet, 65f);
         MenuKit.Icon(pill, "Icon", IconPainter.Chat, Place.Left(90, 40).Inset(0, 20, 0, 20));
         Ui.Text(pill, "Label", "Chat", Place.Fill.Inset(150, 0, 30, 0), 60f, TextAnchor.MiddleLeft, Color.White);
         var toggle = pill.AddComponent<Toggle>();
@@ -80,7 +81,7 @@ static class VenueChatPanel
         var notification = pill.SceneObject.AddComponent<ChatNotification>();
         notification.msgBox = badge.SceneObject;
 
-        var mode = Ui.Panel(canvas, "ChatMode", BottomLeft(540, 3000, 1040, 130), AppTheme.Night.WithAlpha(0.8f), 65f);
+        var mode = Ui.Panel(canvas, "ChatMode", BottomLeft(540, 3270, 1040, 130), AppTheme.Night.WithAlpha(0.8f), 65f);
         var everyone = Ui.Text(mode, "Everyone", "Everyone", Place.Left(330, 30), 54f, TextAnchor.MiddleCenter, Color.White);
         var friends = Ui.Text(mode, "Friends", "Friends only", Place.Right(380, 30), 54f, TextAnchor.MiddleCenter, AppTheme.Muted);
         var slider = Ui.Slider(mode, "Mode", Place.Fill.Inset(360, 20, 410, 20), 0f, 1f, 0f, wholeNumbers: true);
