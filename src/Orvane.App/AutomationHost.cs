@@ -30,6 +30,7 @@ namespace Orvane.App;
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
 /// shown PATH                  → @shown PATH yes|no  (yes: active, and the pointer over its middle would reach it)
 /// clipboard                   → @clipboard TEXT
+/// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// leave / quit
 /// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 /// </code>
@@ -231,6 +232,12 @@ sealed class AutomationDriver : Component
                     AutomationHost.Say("shown " + parts[1] + (ByPath(parts[1]) is { ActiveInHierarchy: true } shown && Reachable(shown) ? " yes" : " no"));
                     break;
                 case "clipboard": AutomationHost.Say("clipboard " + Clipboard.GetText()); break;
+                case "frames":
+                    var f = HostServices.Frames.Summary();
+                    HostServices.Frames.Reset();
+                    AutomationHost.Say("frames " + f.Frames + " " + f.Drawn + " " + AutomationHost.F((float)f.Seconds) + " " + AutomationHost.F((float)f.MeanMs)
+                                       + " " + AutomationHost.F((float)f.P50Ms) + " " + AutomationHost.F((float)f.P99Ms));
+                    break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default: AutomationHost.Say("unknown " + parts[0]); break;
