@@ -12,7 +12,7 @@ public class QuitSignalWindowTests
         using var x = new XvfbSession();
         var app = x.StartApp(data);
         x.WaitForWindow("Orvane", TimeSpan.FromSeconds(60));
-        WaitFor(x, "Embedded backend at", 120);
+        WindowInteractionTests.WaitFor(x, "Embedded backend at", 120);
         // Once the start screen has stored its first preference, remove the file: the quit path writes it again.
         var preferences = Path.Combine(data, "preferences.json");
         var until = DateTime.UtcNow.AddSeconds(60);
@@ -31,16 +31,5 @@ public class QuitSignalWindowTests
             Assert.Contains("Embedded backend stopped", log);
         }
         Assert.True(File.Exists(preferences), "the preferences were not saved on the way out");
-    }
-
-    static void WaitFor(XvfbSession x, string line, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            lock (x.Output) if (x.Output.Any(l => l.Contains(line, StringComparison.Ordinal))) return;
-            Thread.Sleep(100);
-        }
-        lock (x.Output) Assert.Fail($"'{line}' never came; app output:\n{string.Join('\n', x.Output.TakeLast(40))}");
     }
 }

@@ -26,7 +26,7 @@ public class WindowInteractionTests
         });
     }
 
-    static void WaitFor(XvfbSession x, string line, double seconds)
+    internal static void WaitFor(XvfbSession x, string line, double seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
