@@ -38,8 +38,7 @@ public static class WindowHost
         if (options.Resizable) Raylib.SetWindowMinSize(240, 320);
 
         var world = World.Reset();
-        var input = new WindowHostInput();
-        world.GetOrAddSystem<InputSystem>().Source = input;
+        world.GetOrAddSystem<InputSystem>().Source = new WindowHostInput();
         HostServices.Configure(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), hasWindow: true);
         var audio = options.Audio ? AudioBackends.OpenDevice() : AudioBackends.Silent("sound is turned off");
         world.GetOrAddSystem<AudioSystem>().Backend = audio;
@@ -98,7 +97,8 @@ public static class WindowHost
                 gpu.Sweep();
                 if (!drawn) Raylib.PollInputEvents(); // drawing polls them otherwise
                 HostServices.Frames.Add(clock.Elapsed.TotalSeconds - frameStart, drawn);
-                WaitForNextFrame(clock, frameStart + pacing.Interval(frameStart), idle: pacing.Interval(frameStart) > 1.0 / pacing.ActiveFps);
+                double interval = pacing.Interval(frameStart);
+                WaitForNextFrame(clock, frameStart + interval, idle: interval > 1.0 / pacing.ActiveFps);
             }
             world.Quit();
             Preferences.SaveIfLoaded();
