@@ -19,7 +19,7 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
     public Text? countDown;
     /// <summary>Shown on the stage when the video cannot play at all (no decoder, or the address failed).</summary>
     public Text? stageNotice;
-    public DateTime concertStart;
+    public DateTimeOffset concertStart;
     public bool concertStarted;
     public bool playerInitialised;
     public bool isPlaying;
