@@ -19,6 +19,8 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
     public Text? countDown;
     /// <summary>Shown on the stage when the video cannot play at all (no decoder, or the address failed).</summary>
     public Text? stageNotice;
+    /// <summary>Says the concert is over in the full-screen view.</summary>
+    public SceneObject? fullScreenEndedNote;
     public DateTimeOffset concertStart;
     public bool concertStarted;
     public bool playerInitialised;
@@ -117,6 +119,7 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
             screen.Color = card is null ? Color.Black : EndedCardTint;
         }
         fullScreenStreaming?.GetComponent<VideoView>()?.ShowStill(card, EndedCardTint);
+        fullScreenEndedNote?.SetActive(true);
         if (countDown is not null) countDown.Value = EndedText;
         concertCountDown?.SetActive(true);
         Log.Info("Concert video ended");

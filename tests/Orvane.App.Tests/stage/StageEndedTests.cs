@@ -48,6 +48,7 @@ public sealed class StageEndedTests(ShortVideo video) : IClassFixture<ShortVideo
         Assert.NotSame(player.Texture, screen.MainTexture);
         Assert.Equal(card, screen.MainTexture?.Name);
         Assert.Same(screen.MainTexture, fullScreen.Texture);
+        Assert.True(manager.fullScreenEndedNote!.ActiveInHierarchy);
         if (card is null) Assert.Equal((Color.Black, Color.Black), (screen.Color, fullScreen.Color));
         Assert.Contains("Concert video ended", Log.InfoLines);
     }
