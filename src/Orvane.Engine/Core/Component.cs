@@ -28,6 +28,7 @@ public abstract class Component : EngineObject
         get => enabled;
         set
         {
+            MainThread.Check("Component.Enabled");
             if (enabled == value) return;
             enabled = value;
             if (owner is not null && !IsDestroyed) World.Current.OnComponentEnabledChanged(this);

@@ -13,15 +13,30 @@ public abstract class SignalBase<TListener> where TListener : Delegate
 
     public int ListenerCount => listeners.Count;
 
-    public void AddListener(TListener listener) { listeners.Add(listener); dirty = true; }
+    public void AddListener(TListener listener)
+    {
+        MainThread.Check("Signal.AddListener");
+        listeners.Add(listener);
+        dirty = true;
+    }
 
-    public void RemoveListener(TListener listener) { if (listeners.Remove(listener)) dirty = true; }
+    public void RemoveListener(TListener listener)
+    {
+        MainThread.Check("Signal.RemoveListener");
+        if (listeners.Remove(listener)) dirty = true;
+    }
 
-    public void RemoveAllListeners() { listeners.Clear(); dirty = true; }
+    public void RemoveAllListeners()
+    {
+        MainThread.Check("Signal.RemoveAllListeners");
+        listeners.Clear();
+        dirty = true;
+    }
 
-    /// <summary>The listeners as they were when this call began.</summary>
+    /// <summary>The listeners as they were when this call began (an invoke starts here, on the loop thread).</summary>
     protected TListener[] Snapshot()
     {
+        MainThread.Check("Signal.Invoke");
         if (dirty)
         {
             snapshot = listeners.ToArray();

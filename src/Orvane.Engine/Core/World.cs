@@ -36,6 +36,7 @@ public sealed partial class World
     public static World Reset()
     {
         MainThread.Clear();
+        MainThread.StopChecking();
         current = new World();
         return current;
     }

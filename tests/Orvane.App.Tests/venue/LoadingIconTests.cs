@@ -50,7 +50,7 @@ public sealed class LoadingIconTests : IDisposable
         icon.Show();
         var before = World.Current.Scenes.GetLoaded(Game.mainScene);
         icon.LoadVenueScene();
-        Assert.True(app.Host.StepUntil(() => Concerts.sceneLoadingError, 120));
+        Wait.Until(app.Host, () => Concerts.sceneLoadingError, "the venue's load error");
         Assert.Contains("Comunication error...", icon.progressText!.Value);
         app.Step(3);
         Assert.False(icon.IsShown);
