@@ -3,7 +3,8 @@ namespace Orvane.Engine;
 /// <summary>
 /// An ordered list of listeners: UI events (a button's click) and the app's own events use it alike.
 /// Listeners run in subscription order; one that throws is logged and the rest still run. Adding or
-/// removing during a call takes effect from the next call.
+/// removing during a call takes effect from the next call. A listener may belong to a component, which
+/// removes it when destroyed.
 /// </summary>
 public abstract class SignalBase<TListener> where TListener : Delegate
 {
@@ -18,6 +19,17 @@ public abstract class SignalBase<TListener> where TListener : Delegate
         MainThread.Check("Signal.AddListener");
         listeners.Add(listener);
         dirty = true;
+    }
+
+    /// <summary>
+    /// Adds a listener that belongs to <paramref name="owner"/>: it is removed when the owner is destroyed, so a
+    /// component listening to something that outlives it (a service's event) leaves nothing behind.
+    /// </summary>
+    public void AddListener(Component owner, TListener listener)
+    {
+        if (owner.IsDestroyed) return;
+        AddListener(listener);
+        owner.OnRelease(() => RemoveListener(listener));
     }
 
     public void RemoveListener(TListener listener)

@@ -408,6 +408,7 @@ public sealed partial class World
         Deactivate(c, stopRoutines: true);
         c.IsDestroyed = true;
         if (c.created) Guard(c.OnDestroyed);
+        Guard(c.RemoveOwnListeners);
         c.SceneObject.components.Remove(c);
         destroyedSinceCompact++;
     }
@@ -425,6 +426,7 @@ public sealed partial class World
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
                 if (c.created) Guard(c.OnDestroyed);
+                Guard(c.RemoveOwnListeners);
                 destroyedSinceCompact++;
             }
             o.IsDestroyed = true;
