@@ -30,9 +30,11 @@ public static class MainThread
     {
         if (!checking || Environment.CurrentManagedThreadId == loopThreadId) return;
         var thread = Thread.CurrentThread;
-        throw new InvalidOperationException(
-            $"{call} was called on thread {thread.ManagedThreadId} ({thread.Name ?? "unnamed"}), not on the frame-loop thread. "
-            + "Objects belong to the frame loop: hand the work over with MainThread.Post.");
+        var why = $"{call} was called on thread {thread.ManagedThreadId} ({thread.Name ?? "unnamed"}), not on the frame-loop thread. "
+            + "Objects belong to the frame loop: hand the work over with MainThread.Post.";
+        // Logged as well: thrown inside a fire-and-forget task, the exception alone would go unseen.
+        Log.Error(why);
+        throw new InvalidOperationException(why);
     }
 
     /// <summary>Makes the calling thread the loop thread and turns the check on (the headless host).</summary>

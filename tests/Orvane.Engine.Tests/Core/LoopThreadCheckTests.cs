@@ -49,6 +49,8 @@ public class LoopThreadCheckTests
         var e = Assert.IsType<InvalidOperationException>(thrown);
         Assert.StartsWith(call + " was called on thread ", e.Message);
         Assert.Contains("MainThread.Post", e.Message);
+        Assert.Contains(e.Message, Log.ErrorLines); // seen even where a worker's task swallows the exception
+        Log.Clear();
         // Nothing happened: the object is as it was.
         Assert.True(target.ActiveSelf && probe.Enabled && !target.IsDestroyed);
         Assert.Equal(0, signal.ListenerCount);
