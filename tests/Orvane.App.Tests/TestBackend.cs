@@ -19,8 +19,9 @@ public abstract class TestBackend : IAsyncLifetime
     public BackendEndpoints Endpoints { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
 
-    /// <summary>The server's settings; a fixture may add a content folder of its own.</summary>
-    protected virtual ServerSettings Settings() => new() { DataFolder = root, Port = 0, ConsoleLog = false, BuildContent = false };
+    /// <summary>The server's settings; a fixture may add a content folder of its own. Every account of a test is
+    /// signed up from loopback, so the per-address sign-up limit is lifted.</summary>
+    protected virtual ServerSettings Settings() => new() { DataFolder = root, Port = 0, ConsoleLog = false, BuildContent = false, SignUpsPerAddress = 100_000 };
 
     public async Task InitializeAsync()
     {

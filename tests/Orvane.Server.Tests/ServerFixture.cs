@@ -48,6 +48,8 @@ public class ServerFixture : IAsyncLifetime
             ConsoleLog = false,
             ExtraLogger = Logs,
             MinimumLogLevel = LogLevel,
+            // Every test signs up from loopback; the farming tests put the default back.
+            SignUpsPerAddress = 100_000,
         };
         Configure(settings);
         return OrvaneServerHost.StartAsync(settings);
@@ -69,11 +71,14 @@ public class ServerFixture : IAsyncLifetime
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 
-    public async Task<TestUser> NewUserAsync(string name = "Tester")
+    public Task<TestUser> NewUserAsync(string name = "Tester") => NewUserAsync(Http, name);
+
+    /// <summary>Signs up on the server behind <paramref name="http"/> (another than the fixture's, too).</summary>
+    public static async Task<TestUser> NewUserAsync(HttpClient http, string name)
     {
         var email = $"u{Guid.NewGuid():N}@example.test";
         const string password = "pass-word-1";
-        var response = await Http.PostAsJsonAsync("auth/v1/signUp", new { email, password, displayName = name });
+        var response = await http.PostAsJsonAsync("auth/v1/signUp", new { email, password, displayName = name });
         response.EnsureSuccessStatusCode();
         var session = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         return new TestUser(session.GetProperty("userId").GetString()!, session.GetProperty("idToken").GetString()!,
@@ -81,12 +86,14 @@ public class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>A GET with header parameters, as the app sends every REST operation.</summary>
-    public async Task<Answer> GetAsync(string path, TestUser? user, params (string Name, string Value)[] headers)
+    public Task<Answer> GetAsync(string path, TestUser? user, params (string Name, string Value)[] headers) => GetAsync(Http, path, user, headers);
+
+    public static async Task<Answer> GetAsync(HttpClient http, string path, TestUser? user, params (string Name, string Value)[] headers)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, path);
         if (user is not null) request.Headers.Authorization = new("Bearer", user.IdToken);
         foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
-        using var response = await Http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.MediaType);
     }
 
@@ -112,10 +119,12 @@ public class ServerFixture : IAsyncLifetime
         return (answer.Json.GetProperty("transactionId").GetString()!, answer.Json.GetProperty("receipt").GetString()!);
     }
 
-    public async Task MakeFriendsAsync(TestUser a, TestUser b)
+    public Task MakeFriendsAsync(TestUser a, TestUser b) => MakeFriendsAsync(Http, a, b);
+
+    public static async Task MakeFriendsAsync(HttpClient http, TestUser a, TestUser b)
     {
-        Assert.Equal(HttpStatusCode.OK, (await UserOp("UserFriends", a, ("playerId", a.Id), ("friendId", b.Id), ("request", "invite"))).Status);
-        Assert.Equal(HttpStatusCode.OK, (await UserOp("UserFriends", b, ("playerId", b.Id), ("friendId", a.Id), ("request", "accept"))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(http, "users/UserFriends", a, ("playerId", a.Id), ("friendId", b.Id), ("request", "invite"))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(http, "users/UserFriends", b, ("playerId", b.Id), ("friendId", a.Id), ("request", "accept"))).Status);
     }
 
     /// <summary>The failure convention: 4xx/5xx, text/plain, not JSON, containing "Error" and "error".</summary>

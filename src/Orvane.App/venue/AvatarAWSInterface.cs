@@ -122,6 +122,7 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
         yield return new WaitSeconds(0.5f);
         Concerts.avatars.Clear();
         Concerts.bots.Clear();
+        spawns.Clear();
         Log.Info("DoCheckin NPCs.isClothed: " + NPCs.Bool(NPCs.isClothed) + " NPCs.avatarClothItems.HasClothes: " + NPCs.Bool(NPCs.avatarClothItems.HasClothes));
         var modelId = NPCs.playerCharacterWithClothes;
         Log.Info("DoCheckin modelId: " + modelId);
@@ -144,8 +145,10 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
             if (member is null) continue;
             Log.Info("New avatar " + member.playerId + " - " + member.modelId + " - " + member.position + " - " + PositionText(member));
             if (Concerts.avatars.ContainsKey(member.playerId)) continue;
-            Concerts.avatars[member.playerId] = new AvatarData(member);
+            var present = new AvatarData(member);
+            Concerts.avatars[member.playerId] = present;
             Concerts.startAvatars.Add(new AvatarData(member));
+            spawns[present] = 0; // the arrival spawn builds it, whatever arrives for it before then
         }
         BOTs.AddRequiredBots();
         LoadingIcon.instance?.LoadVenueScene();
@@ -170,7 +173,7 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
         {
             if (member.playerId == Game.playerId) continue;
             yield return WaitEndOfFrame.Instance;
-            SpawnAvatar(member.playerId);
+            SpawnQueued(member.playerId);
         }
         yield return WaitEndOfFrame.Instance;
         Game.Server?.OnInitialAvatarsLoaded.Invoke();
@@ -207,6 +210,7 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
         Concerts.bots.Clear();
         Concerts.avatars.Clear();
         Concerts.startAvatars.Clear();
+        spawns.Clear();
         ContentLoader.ReleaseUnused();
         StopAllRoutines();
         RemoveOwnListeners(); // the rest of this frame's messages are not the visit's any more

@@ -66,8 +66,9 @@ public sealed class ServiceWiringTests : IDisposable
     {
         app.StartServices();
         var gateway = ManageAWS.instance!;
-        // The screen controller and the two concert lists; the presence component; the user data store.
-        var once = (3, 1, 1, 1);
+        // The screen controller and the two concert lists; the presence component; the user data store and the
+        // purchase manager (pending purchases at each sign-in).
+        var once = (3, 1, 1, 2);
         Assert.Equal(once, Listeners(gateway));
         app.Step(60);
         Assert.Equal(once, Listeners(gateway));

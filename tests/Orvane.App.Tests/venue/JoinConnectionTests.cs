@@ -27,13 +27,6 @@ public sealed class JoinConnectionTests : IAsyncLifetime
         await relay.DisposeAsync();
     }
 
-    sealed class FixedToken(string token) : IBearerTokenSource
-    {
-        public string IdToken => token;
-        public bool ShouldRefresh => false;
-        public Task<bool> RefreshAsync() => Task.FromResult(false);
-    }
-
     static string ClosedPort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
