@@ -85,10 +85,8 @@ public class ChannelEndToEndTests(RestartableBackend backend) : IClassFixture<Re
 
         // Down long enough for one of Ben's polls to find no backend at all; up again on the same database.
         await backend.StopAsync();
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!b.LogTail(400).Contains("Error after retrying at " + backend.BaseUrl + "users/GetChannelMessages", StringComparison.Ordinal) && DateTime.UtcNow < until)
-            await Task.Delay(200);
-        Assert.True(DateTime.UtcNow < until, "Ben did not poll while the backend was down");
+        b.Until(() => b.LogTail(400).Contains("Error after retrying at " + backend.BaseUrl + "users/GetChannelMessages", StringComparison.Ordinal),
+            "a poll that found no backend", seconds: 60);
         await backend.StartAgainAsync();
         mb = b.Mark;
         var after = b.WaitFor(l => l.StartsWith("channel lobby ", StringComparison.Ordinal), TimeSpan.FromSeconds(60), mb);

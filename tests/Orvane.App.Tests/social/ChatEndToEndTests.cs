@@ -25,8 +25,8 @@ public class ChatEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         // Everyone: the line shows on all three, with the sender's name.
         Assert.Equal("chat sent", a.Ask("chat say hello room", "chat "));
         foreach (var app in new[] { a, b, c })
-            Assert.True(Eventually(() => Lines(app).Contains("Ana ", StringComparison.Ordinal) && Lines(app).Contains(": hello room @ 1", StringComparison.Ordinal)),
-                app.Name + " does not show Ana's line: " + Lines(app));
+            app.Until(() => Lines(app).Contains("Ana ", StringComparison.Ordinal) && Lines(app).Contains(": hello room @ 1", StringComparison.Ordinal),
+                "Ana's line shown", now: () => Lines(app));
 
         // Friends only, at Ben (Ana's friend) and Cyd (not): Cyd's socket gets the line, Cyd's chat does not show it.
         Assert.Equal("chat mode friends", b.Ask("chat mode friends", "chat mode"));
@@ -34,7 +34,7 @@ public class ChatEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         Assert.Equal("chat panel off", c.Ask("chat panel off", "chat panel"));
         int mc = c.Mark;
         Assert.Equal("chat sent", a.Ask("chat say just for friends", "chat "));
-        Assert.True(Eventually(() => Lines(b).Contains("just for friends", StringComparison.Ordinal)), "Ben does not show his friend's line");
+        b.Until(() => Lines(b).Contains("just for friends", StringComparison.Ordinal), "his friend's line shown", now: () => Lines(b));
         c.WaitFor(l => l.StartsWith("chat-received " + a.PlayerId + " ", StringComparison.Ordinal) && l.Contains("just for friends", StringComparison.Ordinal), Soon, mc);
         var atCyd = Lines(c);
         Assert.DoesNotContain("just for friends", atCyd);
@@ -42,10 +42,12 @@ public class ChatEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
 
         // Cyd's own line always shows, and counts as unread while the panel is off; Ana, in the public mode, sees it.
         Assert.Equal("chat sent", c.Ask("chat say cyd here", "chat "));
-        Assert.True(Eventually(() => Lines(c).StartsWith("2 1 |", StringComparison.Ordinal) && Lines(c).Contains("cyd here", StringComparison.Ordinal)), Lines(c));
-        Assert.True(Eventually(() => Lines(a).Contains("cyd here", StringComparison.Ordinal)), "Ana does not show Cyd's line");
-        Assert.True(Eventually(() => !Lines(b).Contains("cyd here", StringComparison.Ordinal) && b.Seen.Any(l => l.Contains("cyd here", StringComparison.Ordinal))),
-            "Ben, friends only, shows a stranger's line");
+        c.Until(() => Lines(c).StartsWith("2 1 |", StringComparison.Ordinal) && Lines(c).Contains("cyd here", StringComparison.Ordinal),
+            "the own line shown and counted as unread", now: () => Lines(c));
+        a.Until(() => Lines(a).Contains("cyd here", StringComparison.Ordinal), "Cyd's line shown", now: () => Lines(a));
+        b.Until(() => b.Seen.Any(l => l.StartsWith("chat-received " + c.PlayerId, StringComparison.Ordinal) && l.Contains("cyd here", StringComparison.Ordinal)),
+            "Cyd's line received");
+        Assert.DoesNotContain("cyd here", Lines(b)); // Ben, friends only, does not show a stranger's line
     }
 
     /// <summary>Ana invites Ben from his avatar and Ben accepts; both apps then hold the friendship.</summary>
@@ -60,20 +62,9 @@ public class ChatEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         b.Ask("answer yes", "answered ");
         a.WaitFor("dialog Ben has accepted your invitation.", Soon, ma);
         a.Ask("answer yes", "answered ");
-        Assert.True(Eventually(() => a.Ask("friends", "friends").Contains(b.PlayerId, StringComparison.Ordinal)
-                                      && b.Ask("friends", "friends").Contains(a.PlayerId, StringComparison.Ordinal)), "no friendship");
+        a.Until(() => a.Ask("friends", "friends").Contains(b.PlayerId, StringComparison.Ordinal)
+                      && b.Ask("friends", "friends").Contains(a.PlayerId, StringComparison.Ordinal), "the friendship on both sides");
     }
 
     static string Lines(AutomatedApp app) => app.Ask("chat lines", "chat lines ")["chat lines ".Length..];
-
-    static bool Eventually(Func<bool> condition, int seconds = 30)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(300);
-        }
-        return condition();
-    }
 }

@@ -4,10 +4,10 @@ namespace Orvane.App.Tests.window;
 
 /// <summary>
 /// The chat in a real window under Xvfb, with a second app to talk to: the channel list, a channel with
-/// messages, and the venue chat over the concert (lines, then the unread badge with the panel off). The
-/// screenshots go to a folder under the system's temporary folder, named in the test output.
+/// messages, and the venue chat over the concert (lines, then the unread badge with the panel off), each saved as a
+/// screenshot (<see cref="Screenshots"/>).
 /// </summary>
-public class ChatWindowTests(ContentBackend backend) : IClassFixture<ContentBackend>
+public class ChatWindowTests(ContentBackend backend, ITestOutputHelper output) : IClassFixture<ContentBackend>
 {
     static readonly TimeSpan Soon = TimeSpan.FromSeconds(30);
     const string Room = "c02#4";
@@ -15,7 +15,7 @@ public class ChatWindowTests(ContentBackend backend) : IClassFixture<ContentBack
     [Fact]
     public void The_channel_list_a_channel_and_the_venue_chat_over_the_concert_in_the_window()
     {
-        var shots = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "orvane-screenshots", "chat")).FullName;
+        Screenshots.Announce(output);
         using var x = new XvfbSession();
         using var b = new AutomatedApp("Ben", backend.BaseUrl);
         using var w = new AutomatedApp("Wil", backend.BaseUrl, window: true, display: x.DisplayName);
@@ -31,7 +31,7 @@ public class ChatWindowTests(ContentBackend backend) : IClassFixture<ContentBack
         var rows = w.Ask("channels", "channels ", Soon);
         Assert.Equal("channels CONCERT;# Aurora Lights;# Ferelis Chord;ARTIST;# Aurora;COMMUNITY;# Lobby", rows);
         Thread.Sleep(2500); // the concert pictures
-        x.Screenshot(window, Path.Combine(shots, "chat-channels.png"));
+        x.Screenshot(window, Screenshots.PathOf("chat-channels.png"));
 
         int mark = w.Mark;
         w.Send("channel open c01");
@@ -40,7 +40,7 @@ public class ChatWindowTests(ContentBackend backend) : IClassFixture<ContentBack
         Assert.Equal("channel sent", w.Ask("channel say Front row, see you there!", "channel "));
         w.WaitFor(l => l.StartsWith("channel c01 ", StringComparison.Ordinal) && l.Contains("Wil : Front row", StringComparison.Ordinal), Soon, mark);
         Thread.Sleep(800);
-        x.Screenshot(window, Path.Combine(shots, "chat-channel-messages.png"));
+        x.Screenshot(window, Screenshots.PathOf("chat-channel-messages.png"));
 
         w.Ask("outfit Avatar_Kai", "outfit ");
         b.Ask("outfit Avatar_Zuri", "outfit ");
@@ -56,34 +56,23 @@ public class ChatWindowTests(ContentBackend backend) : IClassFixture<ContentBack
         {
             var speaker = i % 2 == 0 ? b : w;
             Assert.Equal("chat sent", speaker.Ask("chat say " + said[i], "chat "));
-            Assert.True(Eventually(() => Lines(w).Contains(said[i], StringComparison.Ordinal)), Lines(w));
+            var line = said[i];
+            w.Until(() => Lines(w).Contains(line, StringComparison.Ordinal), "the line shown: " + line, now: () => Lines(w));
         }
         var lines = Lines(w);
         Assert.StartsWith("6 - |", lines);
         Assert.DoesNotContain(said[0], lines); // the sixth line took the first one's place
         Thread.Sleep(1500);
-        x.Screenshot(window, Path.Combine(shots, "venue-chat.png"));
+        x.Screenshot(window, Screenshots.PathOf("venue-chat.png"));
 
         Assert.Equal("chat panel off", w.Ask("chat panel off", "chat panel"));
         b.Ask("chat say Are you still there?", "chat ");
         b.Ask("chat say Come to the front", "chat ");
-        Assert.True(Eventually(() => Lines(w).StartsWith("8 2 |", StringComparison.Ordinal)), Lines(w));
+        w.Until(() => Lines(w).StartsWith("8 2 |", StringComparison.Ordinal), "two unread lines", now: () => Lines(w));
         Thread.Sleep(800);
-        x.Screenshot(window, Path.Combine(shots, "venue-chat-unread.png"));
-        Console.WriteLine("Chat screenshots in " + shots);
+        x.Screenshot(window, Screenshots.PathOf("venue-chat-unread.png"));
         Assert.False(w.HasExited, w.LogTail(40));
     }
 
     static string Lines(AutomatedApp app) => app.Ask("chat lines", "chat lines ")["chat lines ".Length..];
-
-    static bool Eventually(Func<bool> condition, int seconds = 30)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(250);
-        }
-        return condition();
-    }
 }
