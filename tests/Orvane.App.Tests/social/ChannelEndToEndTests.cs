@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Orvane.App.Tests.venue;
 using Orvane.Server.Host;
 
@@ -9,7 +7,7 @@ namespace Orvane.App.Tests.social;
 public sealed class RestartableBackend : IAsyncLifetime
 {
     readonly string root = Directory.CreateTempSubdirectory("orvane-restart-backend").FullName;
-    readonly int port = FreePort();
+    readonly int port = LoopbackPort.Free();
     RunningServer? server;
 
     public string BaseUrl => $"http://127.0.0.1:{port}/";
@@ -35,14 +33,6 @@ public sealed class RestartableBackend : IAsyncLifetime
     /// <summary>Starts the server again on the same database and port.</summary>
     public async Task StartAgainAsync() => server ??= await StartAsync();
 
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int p = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return p;
-    }
 
     public async Task DisposeAsync()
     {
