@@ -180,13 +180,13 @@ public sealed class RelaySlowConsumerTests(PatientRelayFixture f) : IClassFixtur
         // Paced by the sender's own echoes, so the readers that do read never have much queued.
         for (var i = 0; i < count; i++)
         {
-            await sender.SendAsync(Chat(sender.User, room, "Talker", i + text));
-            if (i % 8 == 7) await sender.WaitForAsync(m => m.Action() == "sendmessage" && m.Inner().Str("text") == i + text);
+            await sender.SendAsync(Gesture(sender.User, room, i + text)); // relayed to all, the sender too, and not held to a chat line's size
+            if (i % 8 == 7) await sender.WaitForAsync(m => m.Action() == "sendgesture" && m.Inner().Str("gesture") == i + text);
         }
 
         await reader.WaitForAsync(m => m.IsCheckout(slow.Id));
-        await reader.WaitForAsync(m => m.Action() == "sendmessage" && m.Inner().Str("text") == (count - 1) + text);
-        var seen = reader.Received.Where(m => m.Action() == "sendmessage").Select(m => m.Inner().Str("text")[..^text.Length]).ToList();
+        await reader.WaitForAsync(m => m.Action() == "sendgesture" && m.Inner().Str("gesture") == (count - 1) + text);
+        var seen = reader.Received.Where(m => m.Action() == "sendgesture").Select(m => m.Inner().Str("gesture")[..^text.Length]).ToList();
         Assert.Equal(Enumerable.Range(0, count).Select(i => i.ToString()), seen);
         Assert.Contains(f.Logs.Lines, l => l.Contains("slow consumer") && l.Contains(slow.Id));
         Assert.DoesNotContain(f.Logs.Lines, l => l.Contains("slow consumer") && (l.Contains(reader.Id) || l.Contains(sender.Id)));
