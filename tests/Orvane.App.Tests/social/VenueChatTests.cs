@@ -88,6 +88,24 @@ public sealed class VenueChatTests : IDisposable
         Assert.Equal("", Badge);
     }
 
+    [Fact]
+    public void Keys_typed_into_the_chat_are_text_and_do_not_walk_the_avatar()
+    {
+        var controls = new SceneObject("Controls").AddComponent<VenueControls>();
+        app.Step();
+        app.Host.Input.KeyDown(Key.W);
+        app.Step(2);
+        Assert.Equal(1f, controls.Axis.Y);
+        app.Host.Input.KeyUp(Key.W);
+        chat.input!.ActivateInputField();
+        app.Host.Input.KeyDown(Key.W);
+        app.Host.Input.Type("w");
+        app.Step(4);
+        Assert.True(chat.input.IsFocused, "focus lost");
+        Assert.Equal(System.Numerics.Vector2.Zero, controls.Axis);
+        Assert.Equal("w", chat.input.Text);
+    }
+
     public static TheoryData<string, string?> Unsendable => new()
     {
         { "", null },
