@@ -12,7 +12,9 @@ namespace Orvane.App;
 /// runs the frame loop without a window.
 /// <code>
 /// signup NAME                 → @ready PLAYERID  (signed up, user data, clothes and concerts loaded)
-/// outfit MODELID [CLOTHKEY]   → @outfit MODELID-WITH-CLOTHES
+/// outfit [MODELID [CLOTHKEY]] → @outfit MODELID-WITH-CLOTHES  (without a model id: the one the user has)
+/// buy MOVEID AMOUNT           → @bought MODELID-WITH-CLOTHES  (a move or clothing key bought, the moves reloaded)
+/// signout                     → @signedout  (the sign-out button's path)
 /// join ROOMID                 → @joined (everyone present is spawned) or @error TEXT
 /// place X Z YAW               → @sent X Z YAW  (moves the local avatar there and sends the position)
 /// where PLAYERID|me           → @where ID X Y Z YAW, or @where ID none
@@ -164,9 +166,20 @@ sealed class AutomationDriver : Component
             {
                 case "signup": SignUp(parts.Length > 1 ? parts[1] : "Guest"); break;
                 case "outfit":
-                    NPCs.playerCharacter = parts[1];
+                    if (parts.Length > 1) NPCs.playerCharacter = parts[1];
                     if (parts.Length > 2) NPCs.avatarClothItems.SetKey(parts[2]);
                     AutomationHost.Say("outfit " + NPCs.playerCharacterWithClothes);
+                    break;
+                case "buy":
+                    Game.Server!.PurchaseUserMoves(parts[1], (int)Num(parts[2]), bought => Game.Server.ListUserMoves(moves =>
+                    {
+                        UserManager.instance!.SaveUserMovesList(moves);
+                        AutomationHost.Say(bought != "" && !bought.Contains("Error", StringComparison.Ordinal) ? "bought " + NPCs.playerCharacterWithClothes : "error buy: " + bought);
+                    }));
+                    break;
+                case "signout":
+                    MetaGameUI.instance!.Logout();
+                    AutomationHost.Say("signedout");
                     break;
                 case "join": Game.ServerAPI!.JoinVenue(parts[1]); break;
                 case "place": Place(Num(parts[1]), Num(parts[2]), Num(parts[3])); break;
@@ -250,6 +263,8 @@ sealed class AutomationDriver : Component
         var client = IdentityClient.DefaultInstance;
         var email = "auto-" + Guid.NewGuid().ToString("N")[..12] + "@example.test";
         var password = Guid.NewGuid().ToString("N");
+        // After a sign-out the entry into the app is armed again, as the chooser's sign-in buttons do.
+        Game.authentication?.ArmEntry();
         var signUp = client.SignUpAsync(email, password, name);
         StopRoutine(waiting);
         waiting = StartRoutine(WaitReady(signUp));
@@ -264,7 +279,7 @@ sealed class AutomationDriver : Component
             yield break;
         }
         var until = Time.RealtimeSinceStartup + 60f;
-        while (!(NPCs.userData is not null && NPCs.NPCsUserMovesLoaded && Concerts.venues.Count > 0 && NPCs.bodyClothes.Count > 0
+        while (!(NPCs.userData is { } record && record.playerId == Game.playerId && NPCs.NPCsUserMovesLoaded && Concerts.venues.Count > 0 && NPCs.bodyClothes.Count > 0
                  && NPCs.shoesClothes.Count > 0 && Game.RemoteAssets?.AvatarCatalog is not null))
         {
             if (Time.RealtimeSinceStartup > until)

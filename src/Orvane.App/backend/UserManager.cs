@@ -37,6 +37,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
         if (Game.Server.Exists())
         {
             Game.Server.OnUserLogin.AddListener(OnUserLogin);
+            Game.Server.OnUserLogout.AddListener(OnUserLogout);
             IsListening = true;
         }
         else Log.Error("UserManager: no gateway to listen to");
@@ -53,6 +54,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
     /// <summary>Starts the login loads; their answers arrive in any order and are handled each on its own.</summary>
     public void OnUserLogin()
     {
+        TakeOverFor(Game.playerId);
         LoginCount++;
         LoadUserData();
         LoadAllConcerts();
@@ -62,7 +64,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
         CheckAndLoadCustomHead();
     }
 
-    public void LoadUserData() => Game.Server?.GetUserMetaData(ProcessUserData);
+    public void LoadUserData() => Game.Server?.GetUserMetaData(ForThisUser<string>(ProcessUserData));
 
     public void BuyUserToken(string txId, string rcpt, int value, Action<string> callback)
     {
@@ -88,7 +90,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
     /// <summary>The face generation client's check for a generated head (it sets the readiness flag itself).</summary>
     public Action? CustomHeadCheck { get; set; }
 
-    /// <summary>Sets the display name unless it is blank; the name goes to the authentication wrapper.</summary>
+    /// <summary>Sets the display name unless it is blank: stored, and sent to the identity service by the wrapper.</summary>
     public void SetDisplayName(string name)
     {
         if (string.IsNullOrWhiteSpace(name))
@@ -96,9 +98,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
             Game.Show("Display Name", "Please, Enter a valid display name");
             return;
         }
-        DisplayNameSetter?.Invoke(name.Trim());
+        if (Game.firebase.Exists()) Game.firebase.UserDisplayName = name.Trim();
+        else Log.Warning("UserManager: no authentication wrapper, so the display name is not set");
     }
-
-    /// <summary>The authentication wrapper's profile update.</summary>
-    public Action<string>? DisplayNameSetter { get; set; }
 }
