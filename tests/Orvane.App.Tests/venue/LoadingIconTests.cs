@@ -50,7 +50,8 @@ public sealed class LoadingIconTests : IDisposable
         icon.Show();
         var before = World.Current.Scenes.GetLoaded(Game.mainScene);
         icon.LoadVenueScene();
-        Assert.True(app.Host.StepUntil(() => Concerts.sceneLoadingError, 120));
+        // By then the asset loader may exist, and its failure comes back from a worker: real time, not frames.
+        Assert.True(app.Host.StepUntilReal(() => Concerts.sceneLoadingError, TimeSpan.FromSeconds(20)));
         Assert.Contains("Comunication error...", icon.progressText!.Value);
         app.Step(3);
         Assert.False(icon.IsShown);
