@@ -1,7 +1,12 @@
+using Orvane.App.Tests.backend;
+
 namespace Orvane.App.Tests.venue;
 
-/// <summary>Two users one after the other on one app, seen from another app in the room they join.</summary>
-public class SignOutEndToEndTests(ContentBackend backend) : IClassFixture<ContentBackend>
+/// <summary>
+/// Accounts as another app in the room sees them: two users one after the other on one app, and a user whose
+/// record the backend fails to give.
+/// </summary>
+public class AccountsEndToEndTests(ContentBackend backend) : IClassFixture<ContentBackend>
 {
     static readonly TimeSpan Soon = TimeSpan.FromSeconds(30);
     const string Room = "c02#1"; // the free concert: no ticket needed
@@ -33,5 +38,24 @@ public class SignOutEndToEndTests(ContentBackend backend) : IClassFixture<Conten
         var seen = other.WaitFor("spawned " + ben + " ", Soon);
         Assert.StartsWith("spawned " + ben + " " + own + " " + own + " ", seen);
         Assert.DoesNotContain("Hoodie", seen);
+    }
+
+    [Fact]
+    public async Task A_user_whose_record_fails_is_told_once_and_still_joins_the_room_with_the_default_avatar()
+    {
+        await using var proxy = await FailingProxy.StartAsync(backend.BaseUrl, path => path == "users/UserData");
+        using var failing = new AutomatedApp("Ana", proxy.BaseUrl);
+        using var other = new AutomatedApp("Obi", backend.BaseUrl);
+        failing.SignUp();
+        other.SignUp();
+        Assert.Equal(3, proxy.Failed);
+        failing.WaitFor("message " + UserManager.UserDataErrorTitle + " | " + UserManager.UserDataErrorText, Soon);
+        var own = failing.Ask("outfit", "outfit ")["outfit ".Length..];
+        Assert.Equal("Default", own);
+
+        other.Join(Room);
+        failing.Join(Room);
+        Assert.StartsWith("spawned " + failing.PlayerId + " Default ", other.WaitFor("spawned " + failing.PlayerId + " ", Soon));
+        Assert.Single(failing.Seen, l => l.StartsWith("message ", StringComparison.Ordinal));
     }
 }
