@@ -11,7 +11,7 @@ namespace Orvane.App;
 /// The log goes to standard error. <c>--automation</c> drives the windowed app, <c>--automation-headless</c>
 /// runs the frame loop without a window.
 /// <code>
-/// signup NAME                 → @ready PLAYERID  (signed up, user data, clothes and concerts loaded)
+/// signup NAME                 → @ready PLAYERID  (signed up; user record (or its failure), avatar, clothes and concerts loaded)
 /// outfit [MODELID [CLOTHKEY]] → @outfit MODELID-WITH-CLOTHES  (without a model id: the one the user has)
 /// buy MOVEID AMOUNT           → @bought MODELID-WITH-CLOTHES  (a move or clothing key bought, the moves reloaded)
 /// signout                     → @signedout  (the sign-out button's path)
@@ -31,6 +31,7 @@ namespace Orvane.App;
 /// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
 /// leave / quit
 /// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
+///         · @message TITLE | TEXT  (the standard message dialog)
 /// </code>
 /// </summary>
 public static class AutomationHost
@@ -131,15 +132,22 @@ sealed class AutomationDriver : Component
         WatchDialog();
     }
 
-    string shownDialog = "";
+    string shownDialog = "", shownMessage = "";
 
     void WatchDialog()
     {
         var dialog = RequestMessage.instance;
         var text = dialog is { IsShown: true } d ? d.header?.Value ?? "" : "";
-        if (text == shownDialog) return;
-        shownDialog = text;
-        if (text != "") AutomationHost.Say("dialog " + text.Replace('\n', ' '));
+        if (text != shownDialog)
+        {
+            shownDialog = text;
+            if (text != "") AutomationHost.Say("dialog " + text.Replace('\n', ' '));
+        }
+        var message = UserMessage.instance is { IsShown: true } m && m.title?.Value is { Length: > 0 } title
+            ? title + " | " + (m.message?.Value ?? "").Replace('\n', ' ') : "";
+        if (message == shownMessage) return;
+        shownMessage = message;
+        if (message != "") AutomationHost.Say("message " + message);
     }
 
     static GesturesMP Avatar(string playerId) =>
@@ -279,12 +287,11 @@ sealed class AutomationDriver : Component
             yield break;
         }
         var until = Time.RealtimeSinceStartup + 60f;
-        while (!(NPCs.userData is { } record && record.playerId == Game.playerId && NPCs.NPCsUserMovesLoaded && Concerts.venues.Count > 0 && NPCs.bodyClothes.Count > 0
-                 && NPCs.shoesClothes.Count > 0 && Game.RemoteAssets?.AvatarCatalog is not null))
+        while (NotReady() is { Length: > 0 } missing)
         {
             if (Time.RealtimeSinceStartup > until)
             {
-                AutomationHost.Say("error not ready");
+                AutomationHost.Say("error not ready: " + missing);
                 yield break;
             }
             yield return new WaitSeconds(0.1f);
@@ -292,6 +299,15 @@ sealed class AutomationDriver : Component
         AvatarAnimations.EnsureLoading();
         AutomationHost.Say("ready " + Game.playerId);
     }
+
+    // What the signed-up user still waits for. The avatar loads once the record is in, or has failed; a record
+    // still there must be this user's.
+    static string NotReady() => string.Join(", ", new (bool Done, string What)[]
+    {
+        (UserManager.instance is { avatarLoadingDone: true }, "avatar"), (NPCs.userData is null || NPCs.userData.playerId == Game.playerId, "record"),
+        (NPCs.NPCsUserMovesLoaded, "moves"), (Concerts.venues.Count > 0, "concerts"), (NPCs.bodyClothes.Count > 0 && NPCs.shoesClothes.Count > 0, "clothes"),
+        (Game.RemoteAssets?.AvatarCatalog is not null, "catalog"),
+    }.Where(c => !c.Done).Select(c => c.What));
 
     static void Place(float x, float z, float yaw)
     {
