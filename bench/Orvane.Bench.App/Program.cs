@@ -14,8 +14,12 @@ using Orvane.Server.Host;
 // "full" measures the venue at its fullest instead: the concert playing on the stage screen, the venue's
 // maximum of bots all dancing, and 10 remote users walking (their positions at 10 Hz each).
 //   dotnet run -c Release --project bench/Orvane.Bench.App -- full [--frames 600]
+// "join" measures the way in instead: joining a room of N members who walk (positions at 10 Hz each) while the
+// venue loads, until every one of them is built; it counts the avatars built on the way.
+//   dotnet run -c Release --project bench/Orvane.Bench.App -- join [50]
 
 bool full = args.Contains("full");
+bool join = args.Contains("join");
 var sizes = args.TakeWhile(a => a != "--frames").Where(a => int.TryParse(a, out _)).Select(int.Parse).ToList();
 if (sizes.Count == 0) sizes = [50, 200];
 int measured = args.SkipWhile(a => a != "--frames").Skip(1).Select(int.Parse).DefaultIfEmpty(600).First();
@@ -55,13 +59,14 @@ if (!Until(() => signUp.IsCompleted && Concerts.venues.ContainsKey("c02") && NPC
     throw new InvalidOperationException("the user data did not load");
 AvatarAnimations.EnsureLoading();
 if (full) Concerts.venues["c02"].startTime = AppClock.Now.AddSeconds(-20); // the concert is on
+string[] models = ["Avatar_Mila", "Avatar_Theo", "Avatar_Ren", "Avatar_Zuri", "Avatar_Kai", "Avatar_Lena", "Avatar_Omar", "Avatar_Yuki",
+    "ClothedMaleCloth:body|Hoodie_Red|100,legs|Jeans_Blue|150,shoes|Boots_Brown|80"];
+var rng = new Random(7);
+if (join) return JoinWalkingRoom(sizes[0]);
 Game.ServerAPI!.JoinVenue("c02#1");
 if (!Until(() => Concerts.IsVenueLoaded && Concerts.LocalPlayerAvatar is not null && AvatarAnimations.IsReady, 60))
     throw new InvalidOperationException("the venue did not load");
 
-string[] models = ["Avatar_Mila", "Avatar_Theo", "Avatar_Ren", "Avatar_Zuri", "Avatar_Kai", "Avatar_Lena", "Avatar_Omar", "Avatar_Yuki",
-    "ClothedMaleCloth:body|Hoodie_Red|100,legs|Jeans_Blue|150,shoes|Boots_Brown|80"];
-var rng = new Random(7);
 int nextId = 0;
 if (full) return FullVenue();
 // Only the remote members are measured here: the room's bots are sent away and none come back.
@@ -177,6 +182,41 @@ int FullVenue()
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"| {inRoom} ({maxBots} + {users.Count} + 1) | {dancing} | {times.Count} | {times.Average():0.00} ms | {Pct(0.5):0.00} ms | {Pct(0.99):0.00} ms | {times[^1]:0.00} ms | {videoFrames} in {wall.Elapsed.TotalSeconds:0.0} s | {(videoFrames > 0 ? decode.TotalMilliseconds / videoFrames : 0):0.00} ms | {decode.TotalMilliseconds / times.Count:0.00} ms |"));
+    host.Quit();
+    try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    return 0;
+}
+
+int JoinWalkingRoom(int count)
+{
+    int builds = 0;
+    Game.ServerAPI!.AvatarSpawned += (id, _) => { if (id.StartsWith("walker", StringComparison.Ordinal)) builds++; };
+    var members = Enumerable.Range(0, count).Select(i => (Id: "walker" + i.ToString("D4", CultureInfo.InvariantCulture), Model: models[rng.Next(models.Length)])).ToList();
+    var place = members.ToDictionary(m => m.Id, _ => new Vector3(rng.NextSingle() * 24 - 12, 0, rng.NextSingle() * 16 - 4));
+    var wall = Stopwatch.StartNew();
+    Game.ServerAPI.JoinVenue("c02#1");
+    // The members report from the moment the user checked in (the room knows the user from then on).
+    if (!Until(() => Concerts.avatars.ContainsKey(Game.playerId), 30)) throw new InvalidOperationException("no check-in");
+    double due = 0;
+    bool AllBuilt() => Concerts.IsVenueLoaded && Concerts.LocalPlayerAvatar is not null
+        && members.All(m => Concerts.avatars.TryGetValue(m.Id, out var a) && a.HasInstance);
+    if (!Until(() =>
+    {
+        due += count * 10 * host.DeltaTime;
+        for (int i = 0; i < (int)due; i++)
+        {
+            var m = members[rng.Next(count)];
+            place[m.Id] = Vector3.Clamp(place[m.Id] + new Vector3(rng.NextSingle() * 2 - 1, 0, rng.NextSingle() * 2 - 1), new Vector3(-12, 0, -4), new Vector3(12, 0, 12));
+            Game.Server!.MessageConector(Json("sendposition", m.Id, "Fan " + m.Id, m.Model, PositionText(place[m.Id], rng.NextSingle() * 360)));
+        }
+        due -= (int)due;
+        return AllBuilt();
+    }, 120)) throw new InvalidOperationException("not every member was built");
+    var joined = wall.Elapsed;
+    Until(() => false, 2); // builds still on their way land now
+    Console.WriteLine("| Walking members | Join until all built | Their avatars built |");
+    Console.WriteLine("|---|---|---|");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {count} | {joined.TotalSeconds:0.0} s | {builds} |"));
     host.Quit();
     try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     return 0;

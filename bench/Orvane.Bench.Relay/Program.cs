@@ -17,6 +17,7 @@ if (args is ["--serve", var dataFolder])
     await using var server = await OrvaneServerHost.StartAsync(new ServerSettings
     {
         DataFolder = dataFolder, Port = 0, ConsoleLog = false, RoomCapacity = 1000, MinimumLogLevel = LogLevel.Warning, BuildContent = false,
+        SignUpsPerAddress = 100_000, // every member of the load signs up from loopback
     });
     Console.WriteLine("URL " + server.BaseUrl);
     await Console.In.ReadToEndAsync(); // the parent closes stdin to stop us

@@ -29,6 +29,10 @@ namespace Orvane.App;
 /// answer yes|no               → @answered TEXT  (presses a button of the request dialog on screen)
 /// pick MOVEID                 → a tap on that move in the moves panel
 /// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
+/// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
+/// shown PATH                  → @shown PATH yes|no  (yes: active, and the pointer over its middle would reach it)
+/// clipboard                   → @clipboard TEXT
+/// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// leave / quit
 /// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 ///         · @message TITLE | TEXT  (the standard message dialog)
@@ -104,25 +108,27 @@ public static class AutomationHost
 /// <summary>Runs the automation commands on the frame loop and reports what the room does.</summary>
 sealed class AutomationDriver : Component
 {
-    ManageAWS? listening;
     AvatarAWSInterface? presence;
     Routine? waiting;
 
+    protected override void OnCreated() => ManageAWS.WhenUp(this, Report);
+
+    void Report(ManageAWS server)
+    {
+        server.OnVenueDataReceived.AddListener(this, d =>
+            AutomationHost.Say("venuedata " + string.Join(";", (d.avatars ?? new()).Select(a => a.playerId + "=" + a.position))));
+        server.OnCheckoutReceived.AddListener(this, ids => { foreach (var id in ids) AutomationHost.Say("checkout " + id); });
+        server.OnPositionReceived.AddListener(this, (id, a) =>
+        {
+            if (a.GetPosition() is { } p) AutomationHost.Say("position " + id + " " + AutomationHost.F(p.posX) + " " + AutomationHost.F(p.posZ));
+        });
+        server.OnInitialAvatarsLoaded.AddListener(this, () => AutomationHost.Say("joined"));
+        server.OnGestureReceived.AddListener(this, (id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
+    }
+
+    // The presence component is a scene singleton, replaced with each start scene: follow the current one.
     protected override void OnFrame()
     {
-        if (Game.Server is { } server && !ReferenceEquals(server, listening) && server.Exists())
-        {
-            listening = server;
-            server.OnVenueDataReceived.AddListener(d =>
-                AutomationHost.Say("venuedata " + string.Join(";", (d.avatars ?? new()).Select(a => a.playerId + "=" + a.position))));
-            server.OnCheckoutReceived.AddListener(ids => { foreach (var id in ids) AutomationHost.Say("checkout " + id); });
-            server.OnPositionReceived.AddListener((id, a) =>
-            {
-                if (a.GetPosition() is { } p) AutomationHost.Say("position " + id + " " + AutomationHost.F(p.posX) + " " + AutomationHost.F(p.posZ));
-            });
-            server.OnInitialAvatarsLoaded.AddListener(() => AutomationHost.Say("joined"));
-            server.OnGestureReceived.AddListener((id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
-        }
         if (AvatarAWSInterface.instance is { } p && !ReferenceEquals(p, presence) && p.Exists())
         {
             presence = p;
@@ -239,6 +245,22 @@ sealed class AutomationDriver : Component
                         AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
                     });
                     break;
+                case "field":
+                    var field = ByPath(parts[1])?.GetComponent<Orvane.Engine.UI.InputField>()
+                                ?? throw new KeyNotFoundException(parts[1]);
+                    AutomationHost.Say("field " + parts[1] + " " + (field.IsFocused ? "focused " : "- ") + field.SelectionStart + " "
+                                       + field.SelectionEnd + " " + field.Text);
+                    break;
+                case "shown":
+                    AutomationHost.Say("shown " + parts[1] + (ByPath(parts[1]) is { ActiveInHierarchy: true } shown && Reachable(shown) ? " yes" : " no"));
+                    break;
+                case "clipboard": AutomationHost.Say("clipboard " + Clipboard.GetText()); break;
+                case "frames":
+                    var f = HostServices.Frames.Summary();
+                    HostServices.Frames.Reset();
+                    AutomationHost.Say("frames " + f.Frames + " " + f.Drawn + " " + AutomationHost.F((float)f.Seconds) + " " + AutomationHost.F((float)f.MeanMs)
+                                       + " " + AutomationHost.F((float)f.P50Ms) + " " + AutomationHost.F((float)f.P99Ms));
+                    break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default: AutomationHost.Say("unknown " + parts[0]); break;
@@ -262,6 +284,25 @@ sealed class AutomationDriver : Component
         AutomationHost.Say("stage " + (stage.concertStarted ? "started " : "waiting ") + (player.IsPlaying ? "playing " : "stopped ")
                            + AutomationHost.F((float)player.Time) + " " + AutomationHost.F((float)player.Length) + " " + AutomationHost.F((float)since)
                            + " | " + Flat(stage.countDown?.Value) + " | " + (stage.stageNotice is { } n && n.SceneObject.ActiveSelf ? Flat(n.Value) : ""));
+    }
+
+    /// <summary>Nothing covers the middle of a UI element (a cover screen, a dialog): a click there reaches it or its children.</summary>
+    static bool Reachable(SceneObject o)
+    {
+        if (o.GetComponent<Orvane.Engine.UI.RectTransform>() is not { } rt) return true;
+        var hit = World.Current.GetSystem<Orvane.Engine.UI.UiSystem>()?.Raycast(rt.WorldRect.Center)?.Transform;
+        for (; hit is not null; hit = hit.Parent)
+            if (hit.SceneObject == o) return true;
+        return false;
+    }
+
+    /// <summary>An object by a path of names: the first found anywhere (shown or not), then children.</summary>
+    static SceneObject? ByPath(string path)
+    {
+        var names = path.Split('/');
+        var t = SceneObject.Find(names[0], includeInactive: true)?.Transform;
+        foreach (var name in names.Skip(1)) t = t?.Children.FirstOrDefault(c => c.SceneObject.Name == name);
+        return t?.SceneObject;
     }
 
     static float Num(string s) => float.Parse(s, CultureInfo.InvariantCulture);

@@ -21,8 +21,9 @@ public abstract class TestBackend : IAsyncLifetime
     /// <summary>The server's services (its stores, to read back what the app sent).</summary>
     public IServiceProvider Services => server.Services;
 
-    /// <summary>The server's settings; a fixture may add a content folder of its own.</summary>
-    protected virtual ServerSettings Settings() => new() { DataFolder = root, Port = 0, ConsoleLog = false, BuildContent = false };
+    /// <summary>The server's settings; a fixture may add a content folder of its own. Every account of a test is
+    /// signed up from loopback, so the per-address sign-up limit is lifted.</summary>
+    protected virtual ServerSettings Settings() => new() { DataFolder = root, Port = 0, ConsoleLog = false, BuildContent = false, SignUpsPerAddress = 100_000 };
 
     public async Task InitializeAsync()
     {

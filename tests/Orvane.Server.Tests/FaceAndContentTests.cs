@@ -37,6 +37,19 @@ public sealed class FaceAndContentTests(ServerFixture f) : IClassFixture<ServerF
         Assert.True(File.Exists(Path.Combine(f.Server.Settings.DataFolder, "selfies", user.Id + ".png")));
     }
 
+    [Theory]
+    [InlineData(0, 100, HttpStatusCode.UnsupportedMediaType)]
+    [InlineData(100, 0, HttpStatusCode.UnsupportedMediaType)]
+    [InlineData(-1, 100, HttpStatusCode.UnsupportedMediaType)]
+    [InlineData(8193, 100, HttpStatusCode.UnsupportedMediaType)]
+    [InlineData(100, 8193, HttpStatusCode.UnsupportedMediaType)]
+    [InlineData(8192, 8192, HttpStatusCode.OK)]
+    public async Task A_selfie_is_refused_when_its_header_states_no_sane_size(int width, int height, HttpStatusCode status)
+    {
+        var user = await f.NewUserAsync();
+        Assert.Equal(status, await UploadAsync(user, user.Id + ".png", Png(width, height)));
+    }
+
     [Fact]
     public async Task Face_job_goes_from_empty_to_done_and_publishes_the_head_before_saying_so()
     {
@@ -102,5 +115,36 @@ public sealed class FaceAndContentTests(ServerFixture f) : IClassFixture<ServerF
         Assert.Equal("{\"catalog\":\"avatars\"}", (await f.GetAsync("content/avatars/iOS/catalog_avatarsV9.json", null)).Body);
         Assert.Equal("{\"catalog\":\"avatars\"}", (await f.GetAsync("content/avatars/Android/catalog_avatarsV9.json", null)).Body);
         Assert.Equal(HttpStatusCode.NotFound, (await f.GetAsync("content/../data/orvane.db", null)).Status);
+    }
+
+    [Fact]
+    public async Task Content_misses_answer_with_the_failure_text()
+    {
+        var user = await f.NewUserAsync();
+        foreach (var (path, token) in new[]
+        {
+            ("content/nothing.json", false), ("content/avatars/iOS/nothing.json", false), ("content/concerts/zz.json", false),
+            ("content/heads/not-a-head.txt", true), ($"content/heads/{user.Id}.obj", true), ("content/video/c99", true),
+            ("content/video/a/concert.mp4", false), ("nowhere", false),
+        })
+            ServerFixture.AssertFailure(await f.GetAsync(path, token ? user : null), HttpStatusCode.NotFound);
+
+        using var wrongMethod = await f.Http.DeleteAsync("content/avatars/catalog_avatarsV9.json");
+        Assert.True((int)wrongMethod.StatusCode >= 400);
+        Assert.StartsWith("Error: request error: ", await wrongMethod.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_range_in_an_unknown_unit_is_ignored()
+    {
+        var user = await f.NewUserAsync();
+        foreach (var (path, length) in new[] { ("content/avatars/catalog_avatarsV9.json", 21), ("content/video/c02", 10_000) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path) { Headers = { Authorization = new("Bearer", user.IdToken) } };
+            request.Headers.TryAddWithoutValidation("Range", "items=0-9");
+            using var response = await f.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(length, (await response.Content.ReadAsByteArrayAsync()).Length);
+        }
     }
 }

@@ -74,6 +74,9 @@ public sealed class GiftTests(ServerFixture f) : IClassFixture<ServerFixture>
         var first = await f.UserOp("FriendGift", alice, headers);
         var again = await f.UserOp("FriendGift", alice, headers);
         Assert.Equal(first.Body, again.Body);
-        Assert.Equal(120, await f.BalanceAsync(alice));
+        // Repeats in flight together are one gift too.
+        var together = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => f.UserOp("FriendGift", alice, [.. headers[..3], ("requestId", "r-2")])));
+        Assert.All(together, a => Assert.Equal($"{{\"playerId\":\"{alice.Id}\",\"tokens\":90}}", a.Body));
+        Assert.Equal(90, await f.BalanceAsync(alice));
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Orvane.Server.Tests;
@@ -32,6 +33,71 @@ public sealed class IdentityTests(VerboseServerFixture f) : IClassFixture<Verbos
 
         await f.PostJsonAsync("auth/v1/signOut", new { refreshToken = refreshed.Json.GetProperty("refreshToken").GetString() });
         ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/token", new { refreshToken = refreshed.Json.GetProperty("refreshToken").GetString() }), HttpStatusCode.Unauthorized);
+    }
+
+    [Fact]
+    public async Task Reusing_a_rotated_refresh_token_revokes_its_whole_chain()
+    {
+        var user = await f.NewUserAsync();
+        var other = await f.PostJsonAsync("auth/v1/signIn", new { email = user.Email, password = user.Password }); // a chain of its own
+        var second = (await f.PostJsonAsync("auth/v1/token", new { refreshToken = user.RefreshToken })).Json.GetProperty("refreshToken").GetString()!;
+        var newest = (await f.PostJsonAsync("auth/v1/token", new { refreshToken = second })).Json.GetProperty("refreshToken").GetString()!;
+
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/token", new { refreshToken = user.RefreshToken }), HttpStatusCode.Unauthorized);
+        ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/token", new { refreshToken = newest }), HttpStatusCode.Unauthorized);
+        Assert.Equal(HttpStatusCode.OK, (await f.PostJsonAsync("auth/v1/token", new { refreshToken = other.Json.GetProperty("refreshToken").GetString() })).Status);
+    }
+
+    public static TheoryData<string, string, string, HttpStatusCode> RefusedBodies => new()
+    {
+        // JSON that a cross-site form could send: never read.
+        { "signIn", "{\"email\":\"{email}\",\"password\":\"{password}\"}", "text/plain", HttpStatusCode.UnsupportedMediaType },
+        { "signUp", "{\"email\":\"x{email}\",\"password\":\"{password}\"}", "text/plain; charset=utf-8", HttpStatusCode.UnsupportedMediaType },
+        { "sendPasswordReset", "email={email}", "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType },
+        { "google/poll", "{\"requestId\":\"x\"}", "text/plain", HttpStatusCode.UnsupportedMediaType },
+        // Malformed polls are failures, not an "expired" request.
+        { "google/poll", "{not json", "application/json", HttpStatusCode.BadRequest },
+        { "google/poll", "{\"requestId\":7}", "application/json", HttpStatusCode.BadRequest },
+        { "google/poll", "{}", "application/json", HttpStatusCode.BadRequest },
+        { "google/poll", "", "application/json", HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedBodies))]
+    public async Task Identity_bodies_must_be_well_formed_json_sent_as_json(string operation, string body, string contentType, HttpStatusCode status)
+    {
+        var user = await f.NewUserAsync();
+        using var content = new StringContent(body.Replace("{email}", user.Email).Replace("{password}", user.Password), Encoding.UTF8);
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        using var answer = await f.Http.PostAsync("auth/v1/" + operation, content);
+        ServerFixture.AssertFailure(new Answer(answer.StatusCode, await answer.Content.ReadAsStringAsync(), answer.Content.Headers.ContentType?.MediaType), status);
+    }
+
+    [Fact]
+    public async Task Unknown_addresses_and_password_less_accounts_cost_a_password_check_like_a_wrong_password()
+    {
+        var passwords = f.Server.Services.GetRequiredService<Orvane.Server.Identity.Passwords>();
+        var user = await f.NewUserAsync();
+        var google = $"g{Guid.NewGuid():N}@example.test";
+        await GoogleAccountAsync(google);
+        foreach (var email in new[] { user.Email, "nobody-" + user.Email, google })
+        {
+            var before = passwords.Verifications;
+            ServerFixture.AssertFailure(await f.PostJsonAsync("auth/v1/signIn", new { email, password = "wrong-one" }), HttpStatusCode.Unauthorized);
+            Assert.Equal(before + 1, passwords.Verifications);
+        }
+    }
+
+    /// <summary>A provider-only account (no password): made through the chooser with an unconfirmed address.</summary>
+    async Task GoogleAccountAsync(string email)
+    {
+        var start = await f.PostJsonAsync("auth/v1/google/start", new { webClientId = f.Server.Settings.GoogleWebClientId });
+        var requestId = start.Json.GetProperty("requestId").GetString()!;
+        var chooser = start.Json.GetProperty("chooserUrl").GetString()!;
+        foreach (var fields in new[] { new Dictionary<string, string> { ["action"] = "add", ["name"] = "G", ["email"] = email }, new() { ["action"] = "skip" } })
+            (await f.Http.PostAsync(chooser, new FormUrlEncodedContent(fields))).Dispose();
+        var token = (await f.PostJsonAsync("auth/v1/google/poll", new { requestId })).Json.GetProperty("idToken").GetString();
+        Assert.Equal(HttpStatusCode.OK, (await f.PostJsonAsync("auth/v1/signInWithIdp", new { providerId = "google.com", idToken = token })).Status);
     }
 
     public static TheoryData<object, HttpStatusCode> BadSignUps => new()
@@ -141,8 +207,10 @@ public sealed class IdentityTests(VerboseServerFixture f) : IClassFixture<Verbos
         Assert.Contains("Choose an account", page.Body);
 
         var email = $"g{Guid.NewGuid():N}@example.test";
-        using var submit = await f.Http.PostAsync(chooser, new FormUrlEncodedContent(new Dictionary<string, string>
+        using var add = await f.Http.PostAsync(chooser, new FormUrlEncodedContent(new Dictionary<string, string>
             { ["action"] = "add", ["name"] = "<b>Grace</b>", ["email"] = email }));
+        Assert.Contains("Confirm your e-mail address", await add.Content.ReadAsStringAsync());
+        using var submit = await f.Http.PostAsync(chooser, new FormUrlEncodedContent(new Dictionary<string, string> { ["action"] = "skip" }));
         Assert.Contains("&lt;b&gt;Grace&lt;/b&gt;", await submit.Content.ReadAsStringAsync());
 
         var done = await f.PostJsonAsync("auth/v1/google/poll", new { requestId });

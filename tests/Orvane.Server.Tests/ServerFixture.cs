@@ -30,8 +30,9 @@ public class ServerFixture : IAsyncLifetime
         var content = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(content, "video"));
         Directory.CreateDirectory(Path.Combine(content, "avatars"));
-        // Every seeded concert plays the one concert video the content builder makes.
-        File.WriteAllBytes(Path.Combine(content, "video", "concert.mp4"), Enumerable.Range(0, 10_000).Select(i => (byte)(i % 251)).ToArray());
+        // A stand-in for each seeded concert's video that the content builder makes.
+        foreach (var concert in Orvane.Content.Concerts.ConcertInfo.All)
+            File.WriteAllBytes(Path.Combine(content, concert.VideoPath), Enumerable.Range(0, 10_000).Select(i => (byte)(i % 251)).ToArray());
         File.WriteAllText(Path.Combine(content, "avatars", "catalog_avatarsV9.json"), "{\"catalog\":\"avatars\"}");
         Server = await StartAsync(Path.Combine(Root, "data"), content);
         Http = NewClient(Server.BaseUrl);
@@ -48,6 +49,8 @@ public class ServerFixture : IAsyncLifetime
             ConsoleLog = false,
             ExtraLogger = Logs,
             MinimumLogLevel = LogLevel,
+            // Every test signs up from loopback; the farming tests put the default back.
+            SignUpsPerAddress = 100_000,
         };
         Configure(settings);
         return OrvaneServerHost.StartAsync(settings);
@@ -69,11 +72,14 @@ public class ServerFixture : IAsyncLifetime
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 
-    public async Task<TestUser> NewUserAsync(string name = "Tester")
+    public Task<TestUser> NewUserAsync(string name = "Tester") => NewUserAsync(Http, name);
+
+    /// <summary>Signs up on the server behind <paramref name="http"/> (another than the fixture's, too).</summary>
+    public static async Task<TestUser> NewUserAsync(HttpClient http, string name)
     {
         var email = $"u{Guid.NewGuid():N}@example.test";
         const string password = "pass-word-1";
-        var response = await Http.PostAsJsonAsync("auth/v1/signUp", new { email, password, displayName = name });
+        var response = await http.PostAsJsonAsync("auth/v1/signUp", new { email, password, displayName = name });
         response.EnsureSuccessStatusCode();
         var session = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         return new TestUser(session.GetProperty("userId").GetString()!, session.GetProperty("idToken").GetString()!,
@@ -81,12 +87,14 @@ public class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>A GET with header parameters, as the app sends every REST operation.</summary>
-    public async Task<Answer> GetAsync(string path, TestUser? user, params (string Name, string Value)[] headers)
+    public Task<Answer> GetAsync(string path, TestUser? user, params (string Name, string Value)[] headers) => GetAsync(Http, path, user, headers);
+
+    public static async Task<Answer> GetAsync(HttpClient http, string path, TestUser? user, params (string Name, string Value)[] headers)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, path);
         if (user is not null) request.Headers.Authorization = new("Bearer", user.IdToken);
         foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
-        using var response = await Http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.MediaType);
     }
 
@@ -112,10 +120,12 @@ public class ServerFixture : IAsyncLifetime
         return (answer.Json.GetProperty("transactionId").GetString()!, answer.Json.GetProperty("receipt").GetString()!);
     }
 
-    public async Task MakeFriendsAsync(TestUser a, TestUser b)
+    public Task MakeFriendsAsync(TestUser a, TestUser b) => MakeFriendsAsync(Http, a, b);
+
+    public static async Task MakeFriendsAsync(HttpClient http, TestUser a, TestUser b)
     {
-        Assert.Equal(HttpStatusCode.OK, (await UserOp("UserFriends", a, ("playerId", a.Id), ("friendId", b.Id), ("request", "invite"))).Status);
-        Assert.Equal(HttpStatusCode.OK, (await UserOp("UserFriends", b, ("playerId", b.Id), ("friendId", a.Id), ("request", "accept"))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(http, "users/UserFriends", a, ("playerId", a.Id), ("friendId", b.Id), ("request", "invite"))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(http, "users/UserFriends", b, ("playerId", b.Id), ("friendId", a.Id), ("request", "accept"))).Status);
     }
 
     /// <summary>The failure convention: 4xx/5xx, text/plain, not JSON, containing "Error" and "error".</summary>

@@ -29,9 +29,39 @@ public sealed class StorageTests(ServerFixture f) : IClassFixture<ServerFixture>
 
         await using var c = new SqliteConnection($"Data Source={Path.Combine(data, "orvane.db")};Pooling=False");
         await c.OpenAsync();
-        Assert.Equal(1L, await Scalar(c, "SELECT COUNT(*) FROM schema_version;"));
+        var migrations = typeof(OrvaneServerHost).Assembly.GetManifestResourceNames().Count(n => n.StartsWith("migrations/", StringComparison.Ordinal));
+        Assert.Equal((long)migrations, await Scalar(c, "SELECT COUNT(*) FROM schema_version;")); // each applied once
         Assert.Equal(4L, await Scalar(c, "SELECT COUNT(*) FROM concerts;"));
         Assert.Equal(1L, await Scalar(c, "SELECT COUNT(*) FROM users;"));
+    }
+
+    [Fact]
+    public async Task A_database_of_the_first_schema_is_upgraded_and_its_sessions_keep_working()
+    {
+        var data = Path.Combine(f.Root, "data-upgrade");
+        Directory.CreateDirectory(data);
+        await using (var c = new SqliteConnection($"Data Source={Path.Combine(data, "orvane.db")};Pooling=False"))
+        {
+            await c.OpenAsync();
+            using var first = new StreamReader(typeof(OrvaneServerHost).Assembly.GetManifestResourceStream("migrations/001_initial.sql")!);
+            await Exec(c, "CREATE TABLE schema_version (version INTEGER PRIMARY KEY, applied_utc TEXT NOT NULL); INSERT INTO schema_version VALUES (1, '2025-01-01');");
+            await Exec(c, await first.ReadToEndAsync());
+            await Exec(c, "INSERT INTO users (id, email, display_name, created_utc) VALUES ('0123456789abcdef0123456789abcdef', 'old@example.test', 'Old', '2025-01-01');" +
+                $"INSERT INTO refresh_tokens (token_hash, user_id, expires_utc) VALUES ('{Orvane.Server.Identity.TokenService.Hash("kept-token")}', '0123456789abcdef0123456789abcdef', '2999-01-01T00:00:00Z');" +
+                "INSERT INTO google_accounts (sub, email, name) VALUES ('s1', 'old@example.test', 'Old');");
+        }
+        await using var server = await f.StartAsync(data, Path.Combine(f.Root, "content"));
+        using var http = ServerFixture.NewClient(server.BaseUrl);
+        using var refreshed = await http.PostAsync("auth/v1/token", System.Net.Http.Json.JsonContent.Create(new { refreshToken = "kept-token" }));
+        Assert.Equal(HttpStatusCode.OK, refreshed.StatusCode);
+        Assert.Contains("\"userId\":\"0123456789abcdef0123456789abcdef\"", await refreshed.Content.ReadAsStringAsync());
+    }
+
+    static async Task Exec(SqliteConnection c, string sql)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
     }
 
     async Task<RunningServer> RestartAsync(RunningServer first, string data)

@@ -64,7 +64,7 @@ public static partial class NPCs
     public static SceneObject? PlayerPrefab
     {
         get => playerPrefab;
-        set { playerPrefab = value; if (value is not null) CacheAvatar(playerCharacter, value); }
+        set { playerPrefab = value; CacheLoaded(playerCharacter, value); }
     }
 
     public static SceneObject? DefaultPrefab
@@ -91,9 +91,12 @@ public static partial class NPCs
     public static bool IsCustomHead => customHead.Exists();
     public static bool IsClothedAvatar => playerCharacter == customClothId && !IsCustomHead;
 
-    /// <summary>The id others see: with the outfit's clothes (and the head marker) when there are clothes.</summary>
+    /// <summary>
+    /// The id others see: with the head marker when the user has a generated head and with the outfit's
+    /// clothes when there are any. The marker goes out without clothes too, or others would never fetch the head.
+    /// </summary>
     public static string playerCharacterWithClothes
-        => avatarClothItems.HasClothes ? avatarClothItems.GetIdWithCloths(playerCharacter, IsCustomHead) : playerCharacter;
+        => avatarClothItems.HasClothes || IsCustomHead ? avatarClothItems.GetIdWithCloths(playerCharacter, IsCustomHead) : playerCharacter;
 
     public static int TotalNPCs => characterList.Count;
 
@@ -125,7 +128,7 @@ public static partial class NPCs
         }
         LoadAvatar(id, (loadedId, template) =>
         {
-            if (template is not null) CacheAvatar(loadedId, template);
+            CacheLoaded(loadedId, template);
             callback(template, playerId, isLocal);
         }, 3);
     }
@@ -139,9 +142,19 @@ public static partial class NPCs
         }
         LoadAvatar(id, (loadedId, template) =>
         {
-            if (template is not null) CacheAvatar(loadedId, template);
+            CacheLoaded(loadedId, template);
             callback(template);
         }, 3);
+    }
+
+    /// <summary>
+    /// Caches what a load brought, but not the default avatar handed out in place of an id that failed: the
+    /// failure may pass (a dropped connection, a host restarting), and the next spawn of that id tries again.
+    /// </summary>
+    static void CacheLoaded(string id, SceneObject? template)
+    {
+        if (template is null || (ReferenceEquals(template, defaultCharacter) && id != defaultId)) return;
+        CacheAvatar(id, template);
     }
 
     /// <summary>Loads one avatar with up to <paramref name="retries"/> more tries, then falls back to the default.</summary>

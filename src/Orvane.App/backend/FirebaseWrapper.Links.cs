@@ -10,7 +10,6 @@ public sealed partial class FirebaseWrapper
     /// <summary>The links' address prefix; empty: the backend's link service.</summary>
     public string dynamicLinkUrl = "";
     public string orvaneConcertId = "concertId";
-    public string equalEscape = "%3D";
     public string orvaneIdentifierIOS = "com.orvane.virtualconcert";
     public string orvaneAppStoreId = "1585938217";
     public string orvaneIdentifierAndroid = "com.orvane.orvane";
@@ -21,8 +20,12 @@ public sealed partial class FirebaseWrapper
     string LinkPrefix => dynamicLinkUrl != "" ? dynamicLinkUrl : BackendLocation.Endpoints?.DynamicLinkUrl ?? "";
     string AdditionalParams => adtionalParams != "" ? adtionalParams : "&ofl=" + SiteUrl + "&efr=1";
 
-    public string orvaneConcertLinkUrl => SiteUrl + "/concert?" + orvaneConcertId + equalEscape;
+    /// <summary>A concert id appended to this is the concert's deep link, "concertId=&lt;id&gt;" in its query.</summary>
+    public string orvaneConcertLinkUrl => SiteUrl + "/concert?" + orvaneConcertId + "=";
     public string orvaneAppLinkUrl => SiteUrl + "/share";
+
+    /// <summary>The deep link of a concert (the id escaped, so any id stays one query value).</summary>
+    public string ConcertDeepLink(string concertId) => orvaneConcertLinkUrl + Uri.EscapeDataString(concertId);
 
     /// <summary>The long link around <paramref name="link"/>, nothing escaped.</summary>
     public string LongShareLink(string link) =>
@@ -34,20 +37,24 @@ public sealed partial class FirebaseWrapper
 
     public string CreateDynamicLongLink(string link) => CreateDynamicLinkComponents(link).LongLink;
 
-    public string CreateConcertShareLink(string concertId) => CreateDynamicLongLink(orvaneConcertLinkUrl + concertId);
+    public string CreateConcertShareLink(string concertId) => CreateDynamicLongLink(ConcertDeepLink(concertId));
 
     /// <summary>
     /// Shortens the long link of <paramref name="link"/>. <paramref name="callback"/> runs on a worker with the
     /// short link (or null) and a message: empty, the warnings, or why it failed.
     /// </summary>
-    public void CreateDynamicShortLink(string link, Action<string?, string> callback)
+    public void CreateDynamicShortLink(string link, Action<string?, string> callback) => Shorten(() => link, callback);
+
+    // The links are made of the backend's addresses, so they are built only once those are known: a link
+    // asked for while the embedded backend starts would otherwise have no address at all.
+    void Shorten(Func<string> deepLink, Action<string?, string> callback)
     {
-        var longLink = LongShareLink(link);
         _ = Task.Run(async () =>
         {
             try
             {
-                var (shortLink, warnings, failure) = await LinkShortener.ShortenAsync(longLink).ConfigureAwait(false);
+                await BackendLocation.Known.ConfigureAwait(false);
+                var (shortLink, warnings, failure) = await LinkShortener.ShortenAsync(LongShareLink(deepLink())).ConfigureAwait(false);
                 if (shortLink is null) callback(null, "Short link creation failed: " + failure);
                 else callback(shortLink, warnings.Count == 0 ? "" : "Warnings:" + string.Concat(warnings.Select(w => "\n" + w)));
             }
@@ -59,9 +66,9 @@ public sealed partial class FirebaseWrapper
     }
 
     public void CreateConcertShareLink(string concertId, Action<string?, string> callback) =>
-        CreateDynamicShortLink(orvaneConcertLinkUrl + concertId, callback);
+        Shorten(() => ConcertDeepLink(concertId), callback);
 
-    public void CreateAppShareLink(Action<string?, string> callback) => CreateDynamicShortLink(orvaneAppLinkUrl, callback);
+    public void CreateAppShareLink(Action<string?, string> callback) => Shorten(() => orvaneAppLinkUrl, callback);
 }
 
 /// <summary>What a long share link is made of.</summary>

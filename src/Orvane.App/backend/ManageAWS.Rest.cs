@@ -42,7 +42,7 @@ public sealed partial class ManageAWS
             }
             if (Tokens is { ShouldRefresh: true } expiring) yield return expiring.RefreshAsync();
 
-            var request = WebRequest.Get(uri, WithBearer(headers));
+            var request = WebRequest.Get(uri, WithBearer(headers), timeout: RequestTimeouts.Api);
             yield return request;
             if (request.Result == WebRequestResult.ConnectionError)
             {
@@ -70,7 +70,7 @@ public sealed partial class ManageAWS
     public IEnumerator DoPutApi(string uri, byte[] data, Action<bool> callback, string contentType = "application/octet-stream")
     {
         if (Tokens is { ShouldRefresh: true } expiring) yield return expiring.RefreshAsync();
-        var request = WebRequest.Put(uri, data, contentType, WithBearer([]));
+        var request = WebRequest.Put(uri, data, contentType, WithBearer([]), timeout: RequestTimeouts.Upload);
         yield return request;
         if (request.Result == WebRequestResult.Success)
         {

@@ -24,13 +24,8 @@ public sealed partial class ManageAWS
 
     public void ConnectToServer()
     {
-        if (webSocket is null)
-        {
-            // The relay takes the user from the upgrade's bearer token; it never travels in the address.
-            webSocket = ClientFactory(RelayAddress, WsClientOptions.WithBearer(Tokens?.IdToken ?? ""));
-            webSocket.ConnectionLost += OnSocketLost;
-        }
-        if (!webSocket.IsConnectionOpen() && !tryingConnect) StartRoutine(DoConnect(webSocket));
+        if (webSocket is { } client && client.IsConnectionOpen() || tryingConnect) return;
+        StartRoutine(DoConnect());
     }
 
     public void DisconnectFromServer()
@@ -38,13 +33,47 @@ public sealed partial class ManageAWS
         if (!tryingDisconnect) StartRoutine(DoDisconnect());
     }
 
-    IEnumerator DoConnect(WsClient client)
+    /// <summary>
+    /// One connect attempt. The relay checks the upgrade's bearer token as the REST operations do, so the
+    /// token is handled the same way: refreshed first when it is about to expire, and refreshed once and tried
+    /// again when the relay refuses it (401).
+    /// </summary>
+    IEnumerator DoConnect()
     {
         tryingConnect = true;
         tryingDisconnect = false;
         Log.Info("Try connection");
-        var connecting = client.Connect(() => Connected(client));
-        yield return new WaitUntil(() => connecting.IsCompleted);
+        bool refreshed = false;
+        while (true)
+        {
+            if (Tokens is { ShouldRefresh: true } expiring) yield return expiring.RefreshAsync();
+            if (!tryingConnect) yield break; // given up meanwhile (a disconnect or a cleared socket)
+            var client = webSocket ??= NewClient();
+            var connecting = client.Connect(null);
+            yield return new WaitUntil(() => connecting.IsCompleted);
+            if (!ReferenceEquals(client, webSocket)) yield break; // an attempt that was given up
+            if (!client.IsConnectionOpen() && client.RefusedStatus == 401 && !refreshed && Tokens is { IdToken.Length: > 0 } source)
+            {
+                refreshed = true;
+                var refresh = source.RefreshAsync();
+                yield return refresh;
+                if (refresh.IsCompletedSuccessfully && refresh.Result && ReferenceEquals(client, webSocket))
+                {
+                    DropClient();
+                    continue;
+                }
+            }
+            Connected(client);
+            yield break;
+        }
+    }
+
+    // The relay takes the user from the upgrade's bearer token; it never travels in the address.
+    WsClient NewClient()
+    {
+        var client = ClientFactory(RelayAddress, WsClientOptions.WithBearer(Tokens?.IdToken ?? ""));
+        client.ConnectionLost += OnSocketLost;
+        return client;
     }
 
     IEnumerator DoDisconnect()
@@ -109,13 +138,18 @@ public sealed partial class ManageAWS
 
     public void ClearSocket()
     {
+        DropClient();
+        tryingConnect = tryingDisconnect = false;
+    }
+
+    void DropClient()
+    {
         if (webSocket is { } client)
         {
             client.ConnectionLost -= OnSocketLost;
             client.Dispose();
         }
         webSocket = null;
-        tryingConnect = tryingDisconnect = false;
     }
 
     public bool IsSocketOpen => webSocket is { } s && s.IsConnectionOpen();

@@ -46,7 +46,7 @@ public sealed partial class ManageAWS : ServiceSingleton<ManageAWS>
     {
         SetupEvents();
         // The room connection was opened with the user's token: it is not handed to whoever signs in next.
-        OnUserLogout.AddListener(ClearSocket);
+        OnUserLogout.AddListener(this, ClearSocket);
         _ = AddressesKnown; // takes a backend already known, so the address properties are right at once
     }
 

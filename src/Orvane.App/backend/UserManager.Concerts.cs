@@ -67,7 +67,7 @@ public sealed partial class UserManager
         {
             var address = cloud + name;
             Log.Info("Try get " + address);
-            var request = WebRequest.Get(address);
+            var request = WebRequest.Get(address, timeout: RequestTimeouts.Download);
             yield return request;
             if (request.Result == WebRequestResult.ConnectionError) Log.Info("Network error while getting " + address);
             else if (request.Text != "")

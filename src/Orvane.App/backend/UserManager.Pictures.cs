@@ -16,7 +16,7 @@ public sealed partial class UserManager
     /// <summary>GETs a PNG or JPEG picture; the callback gets it (pivot at the lower-left corner) or none.</summary>
     internal static IEnumerator DoGetWebImage(string uri, Action<Sprite?> callback)
     {
-        var request = WebRequest.GetTexture(uri);
+        var request = WebRequest.GetTexture(uri, timeout: RequestTimeouts.Download);
         yield return request;
         // An answer that is not a picture is as useless as no answer.
         if (request.Result != WebRequestResult.Success || request.Image is not { } image)

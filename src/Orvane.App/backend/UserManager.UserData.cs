@@ -30,7 +30,7 @@ public sealed partial class UserManager
             if (!string.IsNullOrEmpty(record.modelId))
             {
                 NPCs.playerCharacter = record.modelId;
-                ReportModelSelection?.Invoke(record.modelId);
+                Game.Track?.UserSelection(record.modelId, NPCs.customUserAvatar);
             }
         }
         StartAvatarLoads();
@@ -53,9 +53,6 @@ public sealed partial class UserManager
         Game.Show(UserDataErrorTitle, UserDataErrorText);
         StartAvatarLoads();
     }
-
-    /// <summary>The analytics tracker's report of the chosen model ("UserSelection"), set by the tracker.</summary>
-    public Action<string>? ReportModelSelection { get; set; }
 
     public void LoadUserMoves() => Game.Server?.ListUserMoves(ForThisUser<string>(json => SaveUserMovesList(json)));
 

@@ -34,13 +34,12 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
         NPCs.NPCsUserMovesLoaded = false;
         NPCs.NPCsUserCustomHeadChecked = false;
         HandTemplatesToNPCs();
-        if (Game.Server.Exists())
+        ManageAWS.WhenUp(this, server =>
         {
-            Game.Server.OnUserLogin.AddListener(OnUserLogin);
-            Game.Server.OnUserLogout.AddListener(OnUserLogout);
+            server.OnUserLogin.AddListener(this, OnUserLogin);
+            server.OnUserLogout.AddListener(this, OnUserLogout);
             IsListening = true;
-        }
-        else Log.Error("UserManager: no gateway to listen to");
+        });
     }
 
     protected override void OnFirstFrame()
@@ -77,18 +76,11 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
     }
 
     /// <summary>
-    /// The face generation client checks for the user's generated head and sets
+    /// The face generation client will check for the user's generated head here and set
     /// <see cref="NPCs.NPCsUserCustomHeadChecked"/> when done. Until that client exists there is no head to
     /// look for, so the check is complete at once (the avatar wait must not hang on it).
     /// </summary>
-    public void CheckAndLoadCustomHead()
-    {
-        if (CustomHeadCheck is { } check) check();
-        else NPCs.NPCsUserCustomHeadChecked = true;
-    }
-
-    /// <summary>The face generation client's check for a generated head (it sets the readiness flag itself).</summary>
-    public Action? CustomHeadCheck { get; set; }
+    public void CheckAndLoadCustomHead() => NPCs.NPCsUserCustomHeadChecked = true;
 
     /// <summary>Sets the display name unless it is blank: stored, and sent to the identity service by the wrapper.</summary>
     public void SetDisplayName(string name)
@@ -98,7 +90,6 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
             Game.Show("Display Name", "Please, Enter a valid display name");
             return;
         }
-        if (Game.firebase.Exists()) Game.firebase.UserDisplayName = name.Trim();
-        else Log.Warning("UserManager: no authentication wrapper, so the display name is not set");
+        if (Game.firebase is { } wrapper) wrapper.UserDisplayName = name.Trim();
     }
 }

@@ -26,10 +26,14 @@ public sealed class InAppProduct
     public string StoreId(string store) => storesID.TryGetValue(store, out var sid) ? sid : id;
 }
 
-/// <summary>The backend's answer to a promo code: a non-empty concert id means accepted.</summary>
+/// <summary>
+/// The backend's answer to a promo code: a non-empty concert id means accepted; with <c>alreadyHeld</c> the
+/// user held that concert before, so the code was not used.
+/// </summary>
 public class PromoCodeResponse
 {
     public string playerId = "";
     public string promoCode = "";
     public string concertId = "";
+    public bool alreadyHeld;
 }

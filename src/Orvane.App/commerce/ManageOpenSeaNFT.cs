@@ -51,7 +51,7 @@ public sealed class ManageOpenSeaNFT : ServiceSingleton<ManageOpenSeaNFT>
         var uri = AssetsQuery(ownerId, order, offset, limit);
         for (int attempt = 1; attempt <= MaxTries; attempt++)
         {
-            var request = WebRequest.Get(uri, apiKey != "" ? [KeyValuePair.Create("x-api-key", apiKey)] : null);
+            var request = WebRequest.Get(uri, apiKey != "" ? [KeyValuePair.Create("x-api-key", apiKey)] : null, timeout: RequestTimeouts.Download);
             yield return request;
             if (request.Result == WebRequestResult.Success)
             {

@@ -57,7 +57,7 @@ public sealed class ConcertsManager : ConcertListScreen<ConcertsManager>
         if (index < 0 || index >= venuesList.Count || Game.firebase is not { } wrapper) return;
         wrapper.CreateConcertShareLink(venuesList[index].id, (link, message) =>
         {
-            if (link is null) { Log.Error(message); return; }
+            if (link is null) { Game.ShareFailed("Share concert", message); return; }
             tl = "Share concert";
             msg = "Use the link bellow to share this concert with your friends.";
             lk = link;

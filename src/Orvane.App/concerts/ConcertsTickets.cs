@@ -166,7 +166,7 @@ public sealed class ConcertsTickets : ConcertListScreen<ConcertsTickets>
         if (Game.firebase is not { } wrapper) return;
         wrapper.CreateConcertShareLink(concertId, (link, message) =>
         {
-            if (link is null) { Log.Error(message); return; }
+            if (link is null) { Game.ShareFailed("Share concert", message); return; }
             concertTitle = "Share concert";
             concertMsg = "Use the link bellow to share this concert with your friends.";
             concertLink = link;
@@ -179,7 +179,7 @@ public sealed class ConcertsTickets : ConcertListScreen<ConcertsTickets>
         if (Game.firebase is not { } wrapper) return;
         wrapper.CreateAppShareLink((link, message) =>
         {
-            if (link is null) { Log.Error(message); return; }
+            if (link is null) { Game.ShareFailed("Share Orvane App", message); return; }
             appTitle = "Share Orvane App";
             appMsg = "Use the link bellow to share Orvan App with your friends.";
             appShortLink = link;

@@ -18,7 +18,7 @@ public sealed partial class GetFile : SceneSingleton<GetFile>
         Func<IEnumerable<KeyValuePair<string, string>>>? requestHeaders = null)
     {
         Log.Info("GetDownloadTexture " + url);
-        var request = WebRequest.GetBytes(url, requestHeaders?.Invoke());
+        var request = WebRequest.GetBytes(url, requestHeaders?.Invoke(), timeout: RequestTimeouts.Download);
         yield return request;
         if (request.Result == WebRequestResult.Success)
         {

@@ -24,6 +24,7 @@ public sealed class InAppStore
     sealed record ProductsAnswer(List<ProductAnswer>? Products);
     sealed record ProductAnswer(string? ProductId, string? LocalizedTitle, string? LocalizedDescription, decimal LocalizedPrice, string? LocalizedPriceString);
     sealed record PurchaseAnswer(string? ProductId, string? TransactionId, string? Receipt, string? State, string? FailureReason);
+    sealed record PendingAnswer(List<PurchaseAnswer>? Purchases);
 
     IReadOnlyList<InAppProduct> products = [];
 
@@ -36,6 +37,9 @@ public sealed class InAppStore
 
     /// <summary>Receiver of the purchase in progress (product, error text).</summary>
     public Action<StorePurchase, string>? purchaseCallback;
+
+    /// <summary>Receiver of the purchases still pending from earlier (see <see cref="RestorePending"/>).</summary>
+    public Action<StorePurchase>? restoredPurchase;
 
     public bool IsReady => controller;
 
@@ -117,6 +121,34 @@ public sealed class InAppStore
         // A purchase with nobody waiting (one left pending in an earlier run) is left pending.
         if (purchaseCallback is not { } callback) return;
         callback(purchase, error);
+    }
+
+    /// <summary>
+    /// Asks the store for the signed-in user's purchases that are still pending (paid, not yet confirmed) and
+    /// hands each to <see cref="restoredPurchase"/> on the frame loop, as a purchasing package re-delivers
+    /// unfinished purchases once it is ready. Does nothing before the store is ready or without a user.
+    /// </summary>
+    public void RestorePending()
+    {
+        var bearer = Game.identity.IdToken;
+        var root = storeBase ?? BackendLocation.Endpoints?.Store;
+        if (!controller || bearer.Length == 0 || root is null) return;
+        _ = Task.Run(async () =>
+        {
+            var (body, failure) = await StandInHttp.GetAsync(root + "pending", bearer).ConfigureAwait(false);
+            PendingAnswer? answer = null;
+            try { if (body is not null) answer = JsonSerializer.Deserialize<PendingAnswer>(body, JsonSerializerOptions.Web); }
+            catch (JsonException) { failure = "the answer cannot be read"; }
+            var restored = new List<StorePurchase>();
+            foreach (var p in answer?.Purchases ?? [])
+                if (products.FirstOrDefault(x => x.StoreId(StoreName) == p.ProductId) is { } product && p.TransactionId is { Length: > 0 } txid)
+                    restored.Add(new StorePurchase(product, txid, p.Receipt ?? ""));
+            MainThread.Post(() =>
+            {
+                if (answer is null) Log.Error("Pending purchases not read: " + failure);
+                foreach (var purchase in restored) restoredPurchase?.Invoke(purchase);
+            });
+        });
     }
 
     /// <summary>Completes a pending purchase in the store (after the backend credited it).</summary>

@@ -58,6 +58,7 @@ public sealed class WsClient : IDisposable
         webSocket = new ClientWebSocket();
         webSocket.Options.KeepAliveInterval = this.options.KeepAliveInterval;
         webSocket.Options.KeepAliveTimeout = this.options.KeepAliveTimeout;
+        webSocket.Options.CollectHttpResponseDetails = true; // a refused upgrade's status tells the owner why
         try
         {
             foreach (var (name, value) in this.options.RequestHeaders) webSocket.Options.SetRequestHeader(name, value);
@@ -85,6 +86,9 @@ public sealed class WsClient : IDisposable
     public bool IsConnectionOpen() => !disposed && State == WebSocketState.Open;
     public bool IsClosed() => State == WebSocketState.Closed;
 
+    /// <summary>The HTTP status with which the relay refused the upgrade (401: the token); 0 when it did not.</summary>
+    public int RefusedStatus { get; private set; }
+
     /// <summary>True while either worker thread is still running (false once <see cref="Dispose"/> returned).</summary>
     internal bool WorkersAlive => receiveThread.IsAlive || sendThread.IsAlive;
 
@@ -106,6 +110,7 @@ public sealed class WsClient : IDisposable
             }
             catch (Exception e)
             {
+                if (!disposed && socket.HttpStatusCode is var status && (int)status >= 400) RefusedStatus = (int)status;
                 var why = limit.IsCancellationRequested && !disposed ? $"no answer within {options.ConnectTimeout.TotalSeconds:0.#} s" : Describe(e);
                 Log.Error("Connect failed: " + why);
             }

@@ -26,6 +26,7 @@ internal static class AppStatics
         MetaGameUI.ResetForTests();
         IdentityClient.ResetDefaultInstance();
         InAppConfig.ResetStoreTexts();
+        RequestTimeouts.Reset();
         RoomList.JoinVenue = null;
         NPCs.Reset();
         Concerts.Reset();

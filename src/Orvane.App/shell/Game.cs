@@ -98,6 +98,16 @@ public static class Game
         else Log.Info($"{title}: {description}");
     }
 
+    /// <summary>
+    /// Tells the user that a share link could not be made (<paramref name="why"/> is the link service's
+    /// message). Callable from the worker the link arrives on: the message is shown on the frame loop.
+    /// </summary>
+    public static void ShareFailed(string title, string why)
+    {
+        Log.Error(why);
+        MainThread.Post(() => Show(title, why + ". Please, try again."));
+    }
+
     /// <summary>The share dialog with the texts, the link and its QR code.</summary>
     public static void Share(string title, string description, string link)
     {

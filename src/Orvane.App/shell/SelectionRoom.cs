@@ -11,10 +11,13 @@ public sealed class SelectionRoom : SceneSingleton<SelectionRoom>
 
     static IAvatarViewer? Viewer => MetaGameUI.instance?.avatarViewer;
 
+    bool opened;
+
+    // The room starts hidden. The menus close it before its first frame, so that frame may well come with the
+    // first Open, which must not be undone.
     protected override void OnFirstFrame()
     {
-        if (!IsOpen) return;
-        SceneObject.SetActive(false);
+        if (!opened) SceneObject.SetActive(false);
     }
 
     public bool IsOpen => SceneObject.ActiveSelf;
@@ -23,6 +26,7 @@ public sealed class SelectionRoom : SceneSingleton<SelectionRoom>
     {
         Viewer?.SelectionView();
         UpdateButtons();
+        opened = true;
         SceneObject.SetActive(true);
     }
 

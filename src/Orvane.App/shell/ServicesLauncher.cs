@@ -54,6 +54,7 @@ public sealed class ServicesLauncher : Component
         Create(VoiceChatPrefab, VoiceChatControl.instance);
         yield return WaitEndOfFrame.Instance;
         Create(UserManagerPrefab, UserManager.instance);
+        if (ManageAWS.instance.Exists() && InAppPurchaseManager.instance.Exists()) InAppPurchaseManager.instance.ListenTo(ManageAWS.instance);
         yield return WaitEndOfFrame.Instance;
         DropCover();
         appStarted = true;

@@ -30,11 +30,11 @@ public sealed partial class AvatarAWSInterface
                     built.GetComponent<GesturesMP>()?.SetTarget(avatar.playerId, p);
                 }
             }
-            else SpawnAvatar(avatar.playerId);
+            else SpawnOnce(avatar.playerId);
             yield break;
         }
         Concerts.avatars[avatar.playerId] = new AvatarData(avatar);
-        SpawnAvatar(avatar.playerId);
+        SpawnOnce(avatar.playerId);
     }
 
     void OnCheckoutReceived(List<string> ids) => StartRoutine(DoOnCheckout(ids));
@@ -47,6 +47,7 @@ public sealed partial class AvatarAWSInterface
             if (!Concerts.avatars.TryGetValue(id, out var member)) continue;
             if (member.instance is { IsDestroyed: false } built) SceneObject.Destroy(built);
             member.ClearInstance();
+            spawns.Remove(member);
             Concerts.avatars.Remove(id);
             Log.Info("Checked out: " + id);
         }
@@ -57,23 +58,17 @@ public sealed partial class AvatarAWSInterface
         if (!Concerts.avatars.TryGetValue(playerId, out var known))
         {
             Concerts.avatars[avatar.playerId] = new AvatarData(avatar);
-            StartRoutine(SpawnWhenLoaded(avatar.playerId));
+            SpawnOnce(avatar.playerId);
             return;
         }
+        // The latest position is where a build that is still to come puts the avatar.
+        known.position = avatar.position;
         if (known.instance is { IsDestroyed: false } built)
         {
-            // The latest position is also what a rebuild of this member starts from.
-            known.position = avatar.position;
             if (avatar.GetPosition() is { } target) built.GetComponent<GesturesMP>()?.SetTarget(playerId, target);
             return;
         }
-        StartRoutine(SpawnWhenLoaded(playerId));
-    }
-
-    IEnumerator SpawnWhenLoaded(string playerId)
-    {
-        yield return WaitForVenue();
-        SpawnAvatar(playerId);
+        SpawnOnce(playerId);
     }
 
     GesturesMP? BuiltAvatarOf(string playerId) =>

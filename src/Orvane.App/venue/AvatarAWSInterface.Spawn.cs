@@ -4,13 +4,46 @@ using Orvane.Engine;
 
 namespace Orvane.App;
 
-/// <summary>Building one member's avatar: the template, the generated head or the clothes, the controller.</summary>
+/// <summary>Building one member's avatar, once: the template, the generated head and the clothes, the controller.</summary>
 public sealed partial class AvatarAWSInterface
 {
     static readonly Vector3 HeadOffset = new(0f, 0.0368f, 0.0276f);
     const float HeadScale = 0.001f; // the generated head is in millimetres
     static readonly string[] Slots = ["HEAD", "BODY", "LEGS", "SHOES"];
 
+    /// <summary>
+    /// Members whose build is queued (0: waiting for the venue or for the arrival spawn) or under way (the
+    /// build's number). A member gets one build however many messages arrive before its avatar exists; the
+    /// record's identity tells a member apart from the same player checked in again.
+    /// </summary>
+    readonly Dictionary<AvatarData, int> spawns = new();
+    int lastBuild;
+
+    /// <summary>Builds the member once the venue is in, unless it is built or its build is queued or under way.</summary>
+    void SpawnOnce(string playerId)
+    {
+        if (!Concerts.avatars.TryGetValue(playerId, out var member) || member.HasInstance || spawns.ContainsKey(member)) return;
+        spawns[member] = 0;
+        StartRoutine(SpawnWhenLoaded(member));
+    }
+
+    IEnumerator SpawnWhenLoaded(AvatarData member)
+    {
+        yield return WaitForVenue();
+        SpawnQueued(member.playerId);
+    }
+
+    /// <summary>Starts the build queued for the member, if it is still queued (nothing else built it meanwhile).</summary>
+    void SpawnQueued(string playerId)
+    {
+        if (Concerts.avatars.TryGetValue(playerId, out var member) && spawns.TryGetValue(member, out var build) && build == 0) SpawnAvatar(playerId);
+    }
+
+    bool IsCurrentBuild(AvatarData member, int build) =>
+        Concerts.avatars.TryGetValue(member.playerId, out var now) && ReferenceEquals(now, member)
+        && spawns.TryGetValue(member, out var current) && current == build;
+
+    /// <summary>(Re)builds one member's avatar; a build started earlier for the member is dropped.</summary>
     public void SpawnAvatar(string playerId)
     {
         bool known = Concerts.avatars.TryGetValue(playerId, out var member);
@@ -23,24 +56,43 @@ public sealed partial class AvatarAWSInterface
             member.ClearInstance();
             SceneObject.Destroy(old);
         }
+        int build = ++lastBuild;
+        spawns[member] = build;
         var modelId = AvatarClothItems.RemoveClothes(member.modelId);
         Log.Info("modelId after RemoveClothes: " + modelId);
         NPCs.GetNPCPrefab(modelId, playerId, isLocal, (template, id, local) =>
         {
-            if (template is null || !Concerts.avatars.ContainsKey(id)) return;
-            if (AvatarClothItems.ModelIdHasCustomHead(Concerts.avatars[id].modelId)) StartRoutine(FetchHeadAndBuild(template, id, local));
+            if (!IsCurrentBuild(member, build)) return;
+            if (template is null) spawns.Remove(member);
+            else if (AvatarClothItems.ModelIdHasCustomHead(member.modelId)) StartRoutine(FetchHeadAndBuild(template, member, build, local));
             else BuildAvatar(template, id, local, null);
         });
     }
 
-    IEnumerator FetchHeadAndBuild(SceneObject template, string playerId, bool isLocal)
+    /// <summary>
+    /// Fetches the member's generated head, then builds. A head that cannot be had (not downloaded, not read)
+    /// still builds the member, with the template's own head.
+    /// </summary>
+    IEnumerator FetchHeadAndBuild(SceneObject template, AvatarData member, int build, bool isLocal)
+    {
+        SceneObject? head = null;
+        yield return FetchHead(member.playerId, h => head = h);
+        if (!IsCurrentBuild(member, build))
+        {
+            if (head is not null) SceneObject.Destroy(head);
+            yield break;
+        }
+        if (head is null) Log.Error("Head of " + member.playerId + " not loaded: built with the default head");
+        BuildAvatar(template, member.playerId, isLocal, head);
+    }
+
+    static IEnumerator FetchHead(string playerId, Action<SceneObject> done)
     {
         var server = Game.Server;
         if (!server.Exists()) yield break;
         byte[] mesh = [];
         yield return GetFile.DownloadFiles(server.GetUserMeshUploadUrl(playerId), b => mesh = b, HeadHeaders);
-        if (mesh.Length == 0) yield break;
-        var head = TesselUtils.ImportObj(mesh);
+        var head = mesh.Length == 0 ? null : TesselUtils.ImportObj(mesh);
         if (head is null) yield break;
         var material = (NPCs.defaultHeadMaterial ?? new Material("DefaultHeadMaterial")).Copy();
         if (head.GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterial = material;
@@ -52,12 +104,7 @@ public sealed partial class AvatarAWSInterface
             yield break;
         }
         material.MainTexture = Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
-        if (!Concerts.avatars.ContainsKey(playerId))
-        {
-            SceneObject.Destroy(head);
-            yield break;
-        }
-        BuildAvatar(template, playerId, isLocal, head);
+        done(head);
     }
 
     // Head files are private to signed-in users.
@@ -70,6 +117,7 @@ public sealed partial class AvatarAWSInterface
     public void BuildAvatar(SceneObject template, string playerId, bool isLocal, SceneObject? customHead)
     {
         var member = Concerts.avatars[playerId];
+        spawns.Remove(member); // built or not, a later message may ask again
         Log.Info("Will rebuild " + template.Name + " modelId: " + member.modelId);
         if (member.GetPosition() is not { } place)
         {
@@ -79,7 +127,9 @@ public sealed partial class AvatarAWSInterface
         var avatar = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         if (customHead is not null) AttachHead(avatar, customHead);
         avatar.Transform.SetPositionAndRotation(place.Position, EulerMath.FromEuler(place.Rotation));
-        if (customHead is null && AvatarClothItems.ModelIdHasClothes(member.modelId)) SetClothedAvatar(avatar, member.modelId);
+        // A generated head and clothes go together: the head sits on the head bone, the pieces in their slots.
+        bool dressed = AvatarClothItems.ModelIdHasClothes(member.modelId) && SetClothedAvatar(avatar, member.modelId);
+        if (isLocal) NPCs.isClothed = dressed;
 
         if (avatar.GetComponentInChildren<Animator>(true) is null) avatar.AddComponent<Animator>();
         if (baseController is not null) avatar.GetComponentInChildren<Animator>(true)!.Controller = baseController;
@@ -122,8 +172,10 @@ public sealed partial class AvatarAWSInterface
     /// <summary>
     /// Dresses the avatar with the pieces of <paramref name="modelId"/> (the user's own outfit when empty): each
     /// piece found in its slot's cache replaces the slot's piece and is bound to the avatar's bones by joint name.
+    /// True when at least one piece was applied; dressing with the user's outfit also keeps that in
+    /// <see cref="NPCs.isClothed"/>.
     /// </summary>
-    public static void SetClothedAvatar(SceneObject avatar, string modelId)
+    public static bool SetClothedAvatar(SceneObject avatar, string modelId)
     {
         var slots = Slots.ToDictionary(s => s, s => avatar.Transform.Children.FirstOrDefault(c => c.SceneObject.Name == s));
         var items = modelId == "" ? NPCs.avatarClothItems.items : NPCs.avatarClothItems.ExtractKeysFromId(modelId);
@@ -148,7 +200,8 @@ public sealed partial class AvatarAWSInterface
             if (replaced is not null) SceneObject.DestroyNow(replaced);
             applied = true;
         }
-        NPCs.isClothed = applied;
+        if (modelId == "") NPCs.isClothed = applied;
+        return applied;
     }
 
     void SetNewAvatar(SceneObject avatar, string playerId, bool isLocal)

@@ -27,6 +27,8 @@ public sealed partial class GesturesMP : Component
     public float remotePositionNear = 2f;
     public Vector3 targetPosition, targetRotation;
     public Vector3 lastPosition, lastRotation;
+    /// <summary>Where the local avatar stood when its dance started: walking away from it ends the dance.</summary>
+    public Vector3 danceStartPosition;
     public bool newTarget;
     public bool stopgesture;
     public Vector2 axis;
@@ -88,7 +90,7 @@ public sealed partial class GesturesMP : Component
     {
         var position = Transform.Position;
         bool dancing = IsDancing;
-        if (dancing && Vector3.Distance(lastPosition, position) >= stopThreshold && !stopgesture)
+        if (dancing && Vector3.Distance(danceStartPosition, position) >= stopThreshold && !stopgesture)
         {
             stopgesture = true;
             StopGesture();
@@ -199,7 +201,12 @@ public sealed partial class GesturesMP : Component
         if (gesture[0] == 'd')
         {
             if (int.TryParse(gesture.AsSpan(1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
+                // Measured from here, not from the last sent position: a short walk before the dance (too short to
+                // be sent) must not end it at once.
+                if (n != 0) danceStartPosition = Transform.Position;
                 playerAnim.SetInteger("DanceMove", n);
+            }
             return;
         }
         switch (gesture)

@@ -24,14 +24,21 @@ public sealed class PanelClickSwipe : Component
         panelLocation = PanelGlide.Position(Panel);
     }
 
+    /// <summary>The pages are the panel's children.</summary>
+    int Pages => Transform.ChildCount;
+
+    // A step stays within the pages: a second click while the glide still runs (a double click on "Next" or
+    // "Back") must not slide the form off its last or first page.
     public void SwipeFront()
     {
+        if (currentPage >= Pages) return;
         currentPage++;
         Glide(panelLocation.X - PanelGlide.ScreenSize(Panel).X - xOffset);
     }
 
     public void SwipeBack()
     {
+        if (currentPage <= 1) return;
         currentPage--;
         Glide(panelLocation.X + xOffset + PanelGlide.ScreenSize(Panel).X);
     }

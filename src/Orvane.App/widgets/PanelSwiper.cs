@@ -58,14 +58,17 @@ public sealed class PanelSwiper : Component, IBeginDragHandler, IDragHandler, IE
         panelLocation = target;
     }
 
+    // Like a drag, the buttons' steps stay within the pages.
     public void SwipeDown()
     {
+        if (currentPage >= totalPages) return;
         currentPage++;
         Glide(panelLocation.Y - PanelGlide.ScreenSize(Panel).Y - yOffset);
     }
 
     public void SwipeUp()
     {
+        if (currentPage <= 1) return;
         currentPage--;
         Glide(panelLocation.Y + yOffset + PanelGlide.ScreenSize(Panel).Y);
     }

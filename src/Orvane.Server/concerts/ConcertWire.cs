@@ -28,4 +28,6 @@ public sealed record ConcertPresence(string PlayerId, string ConcertId);
 
 public sealed record TicketGranted(string PlayerId, string ConcertId, int PriceTier);
 
-public sealed record PromoCodeResponse(string PlayerId, string PromoCode, string ConcertId);
+/// <summary>"alreadyHeld" is sent only when true: the code was valid but the player already held the concert.</summary>
+public sealed record PromoCodeResponse(string PlayerId, string PromoCode, string ConcertId,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] bool AlreadyHeld = false);

@@ -41,21 +41,15 @@ public static class TicketPurchase
     {
         var invalid = Results.Json(new PromoCodeResponse(player, "", ""));
         // Throttled players get "not valid" without the code being looked at, so codes cannot be guessed by volume.
-        if (throttle.IsBlocked(player, clock.Now)) return invalid;
+        // Every attempt counts, before the code is looked at, so parallel guesses cannot pass the limit either.
+        if (!throttle.TryBegin(player, clock.Now)) return invalid;
         var code = rawCode.Trim().ToUpperInvariant();
-        if (code.Length is 0 or > 64)
-        {
-            throttle.Failed(player, clock.Now);
-            return invalid;
-        }
+        if (code.Length is 0 or > 64) return invalid;
         var result = await wallet.RedeemPromoAsync(player, code, clock.Now);
-        if (!result.Accepted)
-        {
-            throttle.Failed(player, clock.Now);
-            return invalid;
-        }
+        if (!result.Accepted) return invalid;
         // The code itself is never logged.
-        log.LogInformation("Promo code accepted: concert {Concert} for {Player}", result.ConcertId, player);
-        return Results.Json(new PromoCodeResponse(player, result.Code, result.ConcertId));
+        if (result.AlreadyHeld) log.LogInformation("Promo code not used: {Player} already holds concert {Concert}", player, result.ConcertId);
+        else log.LogInformation("Promo code accepted: concert {Concert} for {Player}", result.ConcertId, player);
+        return Results.Json(new PromoCodeResponse(player, result.Code, result.ConcertId, result.AlreadyHeld));
     }
 }

@@ -5,7 +5,10 @@ public sealed record UserRecord(
     string Id, string Email, string? PasswordHash, string? GoogleSub, string DisplayName, string PhotoUrl,
     bool EmailVerified, string ModelId, string WalletAddress);
 
-public sealed record NewUser(string Id, string Email, string? PasswordHash, string? GoogleSub, string DisplayName, DateTimeOffset Now);
+public sealed record NewUser(string Id, string Email, string? PasswordHash, string? GoogleSub, string DisplayName, DateTimeOffset Now, bool EmailVerified);
+
+/// <summary>An account of the "Google" stand-in. Verified: its address was proved with a mailed code.</summary>
+public sealed record GoogleAccountRecord(string Sub, string Email, string Name, bool EmailVerified);
 
 /// <summary>A concert as configured. Start is absolute or an offset from the server's start.</summary>
 public sealed record ConcertRecord(
@@ -39,8 +42,19 @@ public enum CreditOutcome { Credited, Repeat, Conflict }
 
 public enum FriendOutcome { Done, UnknownUser, Self, Blocked, NothingPending }
 
-public enum GiftOutcome { Sent, UnknownUser, NotFriends, NotCovered }
+public enum GiftOutcome { Sent, UnknownUser, NotFriends, NotCovered, SenderLimit, ReceiverLimit }
+
+/// <summary>How many gifts one player may send, and receive, in any 24 hours.</summary>
+public sealed record GiftLimits(int SentPerDay, int ReceivedPerDay);
+
+/// <summary>Operations sent with a "requestId" are remembered this long: far beyond the app's retries, and across
+/// restarts, so a repeat is answered from the log instead of acting twice.</summary>
+public static class RequestLog
+{
+    public static readonly TimeSpan Kept = TimeSpan.FromDays(1);
+}
 
 public enum MoveOutcome { Bought, AlreadyOwned, NotCovered }
 
-public sealed record PromoResult(bool Accepted, string ConcertId, string Code);
+/// <summary>A redemption: <c>AlreadyHeld</c> when the player held the concert before, so no use was taken.</summary>
+public sealed record PromoResult(bool Accepted, string ConcertId, string Code, bool AlreadyHeld = false);

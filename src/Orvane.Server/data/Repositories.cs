@@ -2,6 +2,8 @@ namespace Orvane.Server.Data;
 
 // The storage boundary. Endpoints depend on these interfaces only; a PostgreSQL implementation provides the
 // same set. Every operation that moves money or goods is one transaction inside the implementation.
+// Operations taking a "requestId" log it in the transaction of their effect (see RequestLog): a repeat of a logged
+// id is not applied again and returns the first outcome.
 
 public interface IAccountStore
 {
@@ -10,14 +12,17 @@ public interface IAccountStore
     Task<UserRecord?> FindByEmailAsync(string email);
     Task<UserRecord?> FindByGoogleSubAsync(string sub);
     Task<bool> ExistsAsync(string id);
-    Task LinkGoogleAsync(string userId, string sub, bool dropPassword);
+    /// <summary>Links a provider account. <paramref name="takeOver"/>: the provider proved an address nobody had
+    /// proved here, so the account's password and sessions (whoever made them) end.</summary>
+    Task LinkGoogleAsync(string userId, string sub, bool takeOver);
     Task SetPasswordAsync(string userId, string passwordHash);
     Task UpdateProfileAsync(string userId, string? displayName, string? photoUrl);
     Task SetEmailVerifiedAsync(string userId);
     Task DeleteUserAsync(string userId);
 
     Task AddRefreshTokenAsync(string tokenHash, string userId, DateTimeOffset expires);
-    /// <summary>Swaps a valid refresh token for a new one; returns the user or null when the old one is unknown, used or expired.</summary>
+    /// <summary>Swaps a valid refresh token for a new one of the same chain; returns the user or null when the old one
+    /// is unknown, used or expired. A used one revokes its whole chain: it has been copied.</summary>
     Task<string?> RotateRefreshTokenAsync(string oldHash, string newHash, DateTimeOffset newExpires, DateTimeOffset now);
     Task RevokeRefreshTokenAsync(string tokenHash);
     Task RevokeAllRefreshTokensAsync(string userId);
@@ -26,9 +31,13 @@ public interface IAccountStore
     /// <summary>Marks a valid code used and returns its user, or null.</summary>
     Task<string?> UseOneTimeCodeAsync(string codeHash, string purpose, DateTimeOffset now);
 
-    Task<IReadOnlyList<(string Sub, string Email, string Name)>> ListGoogleAccountsAsync();
-    Task<(string Sub, string Email, string Name)> UpsertGoogleAccountAsync(string email, string name);
-    Task<(string Sub, string Email, string Name)?> FindGoogleAccountAsync(string sub);
+    /// <summary>The "Google" accounts added in one browser (its chooser session).</summary>
+    Task<IReadOnlyList<GoogleAccountRecord>> ListChooserAccountsAsync(string sessionHash);
+    Task<GoogleAccountRecord?> FindChooserAccountAsync(string sessionHash, string sub);
+    /// <summary>Adds the verified account of an address (made on first use) to a browser.</summary>
+    Task<GoogleAccountRecord> AddVerifiedGoogleAccountAsync(string sessionHash, string email, string name, DateTimeOffset now);
+    /// <summary>Adds this browser's own unverified account of an address (made on first use) to it.</summary>
+    Task<GoogleAccountRecord> AddUnverifiedGoogleAccountAsync(string sessionHash, string email, string name, DateTimeOffset now);
 }
 
 public interface ICatalogStore
@@ -54,7 +63,8 @@ public interface IWalletStore
     Task<bool> HasTicketAsync(string userId, string concertId);
     Task<IReadOnlySet<string>> GetTicketsAsync(string userId);
     Task<PromoResult> RedeemPromoAsync(string userId, string code, DateTimeOffset now);
-    Task<(GiftOutcome Outcome, int Balance)> GiftAsync(string fromId, string toId, int amount, DateTimeOffset now);
+    /// <summary>Moves tokens to a friend within the limits; the balance is the sender's after the (first) attempt.</summary>
+    Task<(GiftOutcome Outcome, int Balance)> GiftAsync(string fromId, string toId, int amount, GiftLimits limits, DateTimeOffset now, string? requestId = null);
     Task<IReadOnlyList<string>> GetOwnedMovesAsync(string userId);
     /// <summary>Charges <paramref name="price"/> and appends the move; an owned clothing key moves to the end free of charge.</summary>
     Task<MoveOutcome> BuyMoveAsync(string userId, string moveId, int price, bool isClothing, DateTimeOffset now);
@@ -64,11 +74,13 @@ public interface ISocialStore
 {
     Task<FriendLists> GetFriendListsAsync(string userId);
     Task<bool> AreFriendsAsync(string a, string b);
-    Task<FriendOutcome> InviteAsync(string fromId, string toId, DateTimeOffset now);
-    Task<FriendOutcome> AcceptAsync(string userId, string fromId, DateTimeOffset now);
-    Task<FriendOutcome> RejectAsync(string userId, string fromId);
-    Task PostChatAsync(string channelId, string userId, string userName, string text, long ticks);
-    Task<IReadOnlyList<ChatMessageRecord>> GetChatAsync(string channelId, int size);
+    Task<FriendOutcome> InviteAsync(string fromId, string toId, DateTimeOffset now, string? requestId = null);
+    Task<FriendOutcome> AcceptAsync(string userId, string fromId, DateTimeOffset now, string? requestId = null);
+    Task<FriendOutcome> RejectAsync(string userId, string fromId, DateTimeOffset now, string? requestId = null);
+    /// <summary>Posts a message and returns its id (for a repeated request id, the first message's).</summary>
+    Task<long> PostChatAsync(string channelId, string userId, string userName, string text, DateTimeOffset now, string? requestId = null);
+    /// <summary>The latest <paramref name="size"/> messages with ids up to <paramref name="upToId"/>, oldest first.</summary>
+    Task<IReadOnlyList<ChatMessageRecord>> GetChatAsync(string channelId, int size, long upToId = long.MaxValue);
 }
 
 public interface IFaceStore

@@ -5,7 +5,7 @@ using Orvane.Server.Identity;
 namespace Orvane.Server.Faces;
 
 /// <summary>The photo-upload API: PUT {endPointPhotoUpload}/orvane.face.app/UserPhotos/&lt;playerId&gt;.png.
-/// Owner only, PNG only, size capped, one stored selfie per player under a server-built name.</summary>
+/// Owner only, PNG only, bytes and pixels capped, one stored selfie per player under a server-built name.</summary>
 public static class PhotoUpload
 {
     public static void MapPhotoUpload(this IEndpointRouteBuilder app) =>
@@ -26,8 +26,10 @@ public static class PhotoUpload
             if (buffer.Length + read > settings.MaxUploadBytes) return Fail.With(StatusCodes.Status413PayloadTooLarge, "selfie too large");
             buffer.Write(chunk, 0, read);
         }
-        if (!Png.TryReadSize(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), out _, out _))
-            return Fail.With(StatusCodes.Status415UnsupportedMediaType, "selfie must be a PNG image");
+        // The header's size is what a decoder would allocate for: 0 or huge is no selfie.
+        if (!Png.TryReadSize(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), out var width, out var height)
+            || width > settings.MaxSelfieSide || height > settings.MaxSelfieSide)
+            return Fail.With(StatusCodes.Status415UnsupportedMediaType, $"selfie must be a PNG image of at most {settings.MaxSelfieSide} pixels a side");
 
         await FaceFiles.WriteAtomicallyAsync(files.Selfie(player), buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
         return Results.Ok();

@@ -17,4 +17,12 @@ public static class Fail
     public static IResult Conflict(string reason) => With(StatusCodes.Status409Conflict, reason);
     public static IResult TooMany(string reason = "too many attempts, try again later") => With(StatusCodes.Status429TooManyRequests, reason);
     public static IResult PaymentRequired(string reason) => With(StatusCodes.Status402PaymentRequired, reason);
+
+    /// <summary>The body of a failure the framework answered without one (no such route or file, a wrong method, an
+    /// unhandled error): the status's own phrase as the reason.</summary>
+    public static Task WriteBodyAsync(HttpContext http)
+    {
+        var phrase = Microsoft.AspNetCore.WebUtilities.ReasonPhrases.GetReasonPhrase(http.Response.StatusCode);
+        return With(http.Response.StatusCode, phrase.Length > 0 ? phrase.ToLowerInvariant() : "request failed").ExecuteAsync(http);
+    }
 }

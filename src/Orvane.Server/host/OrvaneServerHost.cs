@@ -31,6 +31,7 @@ public static class OrvaneServerHost
         ConfigureLogging(builder.Logging, settings);
         ConfigureKestrel(builder.WebHost, settings);
         ConfigureServices(builder.Services, settings);
+        if (!settings.StopOnSignals) builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server");
@@ -53,7 +54,7 @@ public static class OrvaneServerHost
 
     /// <summary>
     /// Makes the content folder when it is missing or stale (a few seconds, before the first request); the
-    /// concert video takes longer and is made in the background, served once it is complete.
+    /// concert videos take longer and are made in the background, each served once it is complete.
     /// </summary>
     static void EnsureContent(string folder, ILogger log)
     {
@@ -67,9 +68,10 @@ public static class OrvaneServerHost
         });
     }
 
-    /// <summary>The standalone program: --help, or run until Ctrl+C.</summary>
+    /// <summary>The standalone program: --help, or run until Ctrl+C (SIGINT) or SIGTERM, also as a background job.</summary>
     public static async Task<int> RunCliAsync(string[] args)
     {
+        InterruptSignal.Honour();
         if (SettingsLoader.WantsHelp(args))
         {
             Console.Write(SettingsLoader.HelpText());
@@ -127,8 +129,11 @@ public static class OrvaneServerHost
         services.AddSingleton<Sessions>();
         services.AddSingleton<Outbox>();
         services.AddSingleton<GoogleStandIn>();
+        services.AddSingleton<Passwords>();
         services.AddSingleton<SignInThrottle>();
+        services.AddSingleton<CodeThrottle>();
         services.AddSingleton<PromoThrottle>();
+        services.AddSingleton<SignUpLimiter>();
         services.AddSingleton<ReceiptSigner>();
         services.AddSingleton<ConcertCatalog>();
         services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
@@ -136,7 +141,6 @@ public static class OrvaneServerHost
         services.AddSingleton<RelayLimits>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<FaceFiles>();
-        services.AddSingleton<RequestDedupCache>();
 
         services.AddSingleton(Channel.CreateUnbounded<string>());
         services.AddHostedService<FaceWorker>();
@@ -146,6 +150,17 @@ public static class OrvaneServerHost
 
     static void MapEverything(WebApplication app, ServerSettings settings)
     {
+        // Failures answered by the framework itself get the failure text too: unhandled errors (logged), and misses,
+        // wrong methods and the like, which it leaves without a body.
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = http =>
+            {
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                return Fail.WriteBodyAsync(http);
+            },
+        });
+        app.UseStatusCodePages(context => Fail.WriteBodyAsync(context.HttpContext));
         // API answers are per user behind one URL: never cache them.
         app.Use(async (http, next) =>
         {

@@ -21,6 +21,12 @@ public static class RequestHeaders
         }).Trim();
     }
 
+    public const int MaxRequestId = 64;
+
+    /// <summary>The optional "requestId" of an operation that posts, invites or gifts (the app re-sends those when an
+    /// answer is lost); null when missing or longer than <see cref="MaxRequestId"/>.</summary>
+    public static string? RequestId(this HttpRequest request) => request.Get("requestId") is { Length: > 0 and <= MaxRequestId } id ? id : null;
+
     /// <summary>A decimal integer header; null when missing or not a number.</summary>
     public static long? Integer(this HttpRequest request, string name)
     {

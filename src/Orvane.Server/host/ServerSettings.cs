@@ -47,9 +47,27 @@ public sealed class ServerSettings
 
     public int IdTokenMinutes { get; set; } = 60;
     public int RefreshTokenDays { get; set; } = 30;
+
+    // The identity limits (see "Identity limits" in README.md).
+    public int SignInMaxFailures { get; set; } = 10;
+    public int SignInLockMinutes { get; set; } = 5;
+    public int CodeMaxFailures { get; set; } = 10;
+    public int CodeLockMinutes { get; set; } = 15;
+    public int GoogleCodeAttempts { get; set; } = 5;
+    public int GoogleRequestMinutes { get; set; } = 10;
+    public int GoogleChooserDays { get; set; } = 30;
     public int RoomCapacity { get; set; } = 50;
     public int MaxGift { get; set; } = 100_000;
     public int MaxUploadBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Largest width or height a selfie's PNG header may state.</summary>
+    public int MaxSelfieSide { get; set; } = 8192;
+
+    // Against farming the welcome tokens through fresh accounts (see host/SignUpLimit.cs, users/Friends.cs).
+    public int SignUpsPerAddress { get; set; } = 10;
+    public int SignUpWindowMinutes { get; set; } = 60;
+    public int GiftsSentPerDay { get; set; } = 20;
+    public int GiftsReceivedPerDay { get; set; } = 10;
     public int FaceJobTimeoutSeconds { get; set; } = 120;
 
     // The room relay's limits (see realtime/RelayLimits.cs).
@@ -63,11 +81,21 @@ public sealed class ServerSettings
     public double RelayPongTimeoutSeconds { get; set; } = 25;
     public double RelayCheckinSeconds { get; set; } = 60;
 
+    /// <summary>Crash tests only: the process kills itself after an operation with a "requestId" has committed, before
+    /// answering (see <see cref="KillAfterCommitFilter"/>). Not on the command line's help.</summary>
+    public bool TestKillAfterCommit { get; set; }
+
     /// <summary>Extra log sink (tests capture the log with it). Not a setting of the command line.</summary>
     public ILoggerProvider? ExtraLogger { get; set; }
 
     /// <summary>Write the log to the console (the standalone server does; tests capture it instead).</summary>
     public bool ConsoleLog { get; set; } = true;
+
+    /// <summary>
+    /// Stop on SIGTERM and Ctrl+C (the standalone server). An app that embeds the server turns this off: it
+    /// handles the signals itself and stops the server at the end of its own quit path.
+    /// </summary>
+    public bool StopOnSignals { get; set; } = true;
 
     /// <summary>Build the content folder at start when it is missing or made by another builder version.</summary>
     public bool BuildContent { get; set; } = true;

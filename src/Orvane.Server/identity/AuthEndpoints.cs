@@ -11,8 +11,12 @@ public static class AuthEndpoints
 
     public static void MapIdentity(this IEndpointRouteBuilder app)
     {
-        var auth = app.MapGroup("/auth/v1");
-        auth.MapPost("/signUp", SignUpAsync);
+        // The chooser is a browser page with form posts; everything else takes JSON only.
+        app.MapGet("/auth/v1/google/chooser/{requestId}", GoogleChooser.ChooserPageAsync);
+        app.MapPost("/auth/v1/google/chooser/{requestId}", GoogleChooser.ChooserSubmitAsync).DisableAntiforgery();
+
+        var auth = app.MapGroup("/auth/v1").AddEndpointFilter<JsonContentFilter>();
+        auth.MapPost("/signUp", SignUpAsync).AddEndpointFilter<SignUpLimit>();
         auth.MapPost("/signIn", SignInAsync);
         auth.MapPost("/token", RefreshAsync);
         auth.MapPost("/signOut", SignOutAsync);
@@ -22,8 +26,6 @@ public static class AuthEndpoints
         auth.MapPost("/signInWithIdp", GoogleStandIn.SignInWithIdpAsync);
         auth.MapPost("/google/start", GoogleStandIn.StartAsync);
         auth.MapPost("/google/poll", GoogleStandIn.PollAsync);
-        auth.MapGet("/google/chooser/{requestId}", GoogleStandIn.ChooserPageAsync);
-        auth.MapPost("/google/chooser/{requestId}", GoogleStandIn.ChooserSubmitAsync).DisableAntiforgery();
 
         var signedIn = auth.MapGroup("").AddEndpointFilter<BearerFilter>();
         signedIn.MapGet("/account", AccountAsync);
@@ -45,7 +47,7 @@ public static class AuthEndpoints
         return clean.Length <= MaxDisplayName ? clean : null;
     }
 
-    static async Task<IResult> SignUpAsync(HttpRequest request, IAccountStore accounts, ICatalogStore catalog, Sessions sessions, TimeProvider time)
+    static async Task<IResult> SignUpAsync(HttpRequest request, IAccountStore accounts, ICatalogStore catalog, Sessions sessions, Passwords passwords, TimeProvider time)
     {
         var body = await JsonBody.ReadAsync<SignUpRequest>(request);
         if (body is null || !IsEmail(body.Email?.Trim())) return Fail.BadRequest("a valid e-mail address is required");
@@ -53,7 +55,7 @@ public static class AuthEndpoints
         if (CleanDisplayName(body.DisplayName ?? "") is not { } name) return Fail.BadRequest("display name too long");
 
         var email = body.Email!.Trim();
-        var user = new NewUser(Ids.NewPlayerId(), email, Passwords.Hash(body.Password!), null, name, time.GetUtcNow());
+        var user = new NewUser(Ids.NewPlayerId(), email, passwords.Hash(body.Password!), null, name, time.GetUtcNow(), EmailVerified: false);
         if (!await CreateAsync(user, accounts, catalog)) return Fail.Conflict("e-mail address already registered");
         return Results.Json(await sessions.IssueAsync((await accounts.FindByIdAsync(user.Id))!));
     }
@@ -65,18 +67,16 @@ public static class AuthEndpoints
         return await accounts.CreateUserAsync(user, welcome, await catalog.GetSettingAsync("newUserWallet") ?? "");
     }
 
-    static async Task<IResult> SignInAsync(HttpRequest request, IAccountStore accounts, Sessions sessions, SignInThrottle throttle, TimeProvider time)
+    /// <summary>Counted against the address before the hash; an unknown address or an account without a password
+    /// costs a hash too, so neither the answer nor its time tells which addresses have a password.</summary>
+    static async Task<IResult> SignInAsync(HttpRequest request, IAccountStore accounts, Sessions sessions, Passwords passwords, SignInThrottle throttle, TimeProvider time)
     {
         var body = await JsonBody.ReadAsync<SignInRequest>(request);
         var email = body?.Email?.Trim() ?? "";
         if (!IsEmail(email) || body!.Password is not { Length: > 0 } password) return Fail.BadRequest("e-mail and password are required");
-        if (throttle.IsBlocked(email, time.GetUtcNow())) return Fail.TooMany();
+        if (!throttle.TryBegin(email, time.GetUtcNow())) return Fail.TooMany();
         var user = await accounts.FindByEmailAsync(email);
-        if (user is null || !Passwords.Verify(user.PasswordHash, password))
-        {
-            throttle.Failed(email, time.GetUtcNow());
-            return Fail.Unauthorized("wrong e-mail or password");
-        }
+        if (!passwords.Verify(user?.PasswordHash, password) || user is null) return Fail.Unauthorized("wrong e-mail or password");
         throttle.Succeeded(email);
         return Results.Json(await sessions.IssueAsync(user));
     }
@@ -111,26 +111,37 @@ public static class AuthEndpoints
         return Results.Json(new Done(true));
     }
 
-    static async Task<IResult> ResetPasswordAsync(HttpRequest request, IAccountStore accounts, TimeProvider time)
+    static async Task<IResult> ResetPasswordAsync(HttpContext http, IAccountStore accounts, Passwords passwords, CodeThrottle throttle, TimeProvider time)
     {
-        var body = await JsonBody.ReadAsync<ResetPasswordRequest>(request);
+        var body = await JsonBody.ReadAsync<ResetPasswordRequest>(http.Request);
         if (body?.Code is not { Length: > 0 and <= 512 } code) return Fail.BadRequest("reset code required");
         if (!Passwords.IsAcceptable(body.NewPassword)) return Fail.BadRequest($"password must have {Passwords.MinLength} to {Passwords.MaxLength} characters");
-        var userId = await accounts.UseOneTimeCodeAsync(TokenService.Hash(code), "reset", time.GetUtcNow());
-        if (userId is null) return Fail.BadRequest("reset code not valid");
-        await accounts.SetPasswordAsync(userId, Passwords.Hash(body.NewPassword!));
+        var (userId, refusal) = await UseCodeAsync(http, code, "reset", accounts, throttle, time);
+        if (userId is null) return refusal ?? Fail.BadRequest("reset code not valid");
+        await accounts.SetPasswordAsync(userId, passwords.Hash(body.NewPassword!));
         await accounts.RevokeAllRefreshTokensAsync(userId);
         return Results.Json(new Done(true));
     }
 
-    static async Task<IResult> VerifyEmailAsync(HttpRequest request, IAccountStore accounts, TimeProvider time)
+    static async Task<IResult> VerifyEmailAsync(HttpContext http, IAccountStore accounts, CodeThrottle throttle, TimeProvider time)
     {
-        var body = await JsonBody.ReadAsync<CodeRequest>(request);
+        var body = await JsonBody.ReadAsync<CodeRequest>(http.Request);
         if (body?.Code is not { Length: > 0 and <= 512 } code) return Fail.BadRequest("verification code required");
-        var userId = await accounts.UseOneTimeCodeAsync(TokenService.Hash(code), "verify", time.GetUtcNow());
-        if (userId is null) return Fail.BadRequest("verification code not valid");
+        var (userId, refusal) = await UseCodeAsync(http, code, "verify", accounts, throttle, time);
+        if (userId is null) return refusal ?? Fail.BadRequest("verification code not valid");
         await accounts.SetEmailVerifiedAsync(userId);
         return Results.Json(new Done(true));
+    }
+
+    /// <summary>Uses up a valid one-time code and returns its user; no user for a code that is not valid, and a
+    /// refusal when the client address has used up its tries (counted before the code is looked at).</summary>
+    static async Task<(string? UserId, IResult? Refusal)> UseCodeAsync(HttpContext http, string code, string purpose, IAccountStore accounts, CodeThrottle throttle, TimeProvider time)
+    {
+        var key = purpose + " " + http.Connection.RemoteIpAddress;
+        if (!throttle.TryBegin(key, time.GetUtcNow())) return (null, Fail.TooMany());
+        var userId = await accounts.UseOneTimeCodeAsync(TokenService.Hash(code), purpose, time.GetUtcNow());
+        if (userId is not null) throttle.Succeeded(key);
+        return (userId, null);
     }
 
     static async Task<IResult> AccountAsync(HttpContext http, IAccountStore accounts) =>
@@ -147,23 +158,26 @@ public static class AuthEndpoints
         return Results.Json(new Done(true));
     }
 
-    static async Task<IResult> UpdatePasswordAsync(HttpContext http, IAccountStore accounts, Sessions sessions)
+    static async Task<IResult> UpdatePasswordAsync(HttpContext http, IAccountStore accounts, Sessions sessions, Passwords passwords)
     {
         var body = await JsonBody.ReadAsync<NewPasswordRequest>(http.Request);
         if (!Passwords.IsAcceptable(body?.NewPassword)) return Fail.BadRequest($"password must have {Passwords.MinLength} to {Passwords.MaxLength} characters");
         var player = http.Player();
-        await accounts.SetPasswordAsync(player, Passwords.Hash(body!.NewPassword!));
+        await accounts.SetPasswordAsync(player, passwords.Hash(body!.NewPassword!));
         await accounts.RevokeAllRefreshTokensAsync(player);
         return Results.Json(await sessions.IssueAsync((await accounts.FindByIdAsync(player))!));
     }
 
-    static async Task<IResult> ReauthenticateAsync(HttpContext http, IAccountStore accounts, Sessions sessions)
+    /// <summary>A password check like a sign-in, under the same lock-out of the account's address.</summary>
+    static async Task<IResult> ReauthenticateAsync(HttpContext http, IAccountStore accounts, Sessions sessions, Passwords passwords, SignInThrottle throttle, TimeProvider time)
     {
         var body = await JsonBody.ReadAsync<SignInRequest>(http.Request);
         var user = await accounts.FindByIdAsync(http.Player());
-        if (user is null || body?.Password is not { Length: > 0 } password
-            || !string.Equals(body.Email?.Trim(), user.Email, StringComparison.OrdinalIgnoreCase) || !Passwords.Verify(user.PasswordHash, password))
+        if (user is null || body?.Password is not { Length: > 0 } password || !string.Equals(body.Email?.Trim(), user.Email, StringComparison.OrdinalIgnoreCase))
             return Fail.Unauthorized("wrong e-mail or password");
+        if (!throttle.TryBegin(user.Email, time.GetUtcNow())) return Fail.TooMany();
+        if (!passwords.Verify(user.PasswordHash, password)) return Fail.Unauthorized("wrong e-mail or password");
+        throttle.Succeeded(user.Email);
         return Results.Json(await sessions.IssueAsync(user));
     }
 

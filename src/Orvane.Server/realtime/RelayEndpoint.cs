@@ -22,7 +22,7 @@ public static class RelayEndpoint
         var socket = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
         {
             KeepAliveInterval = limits.Ping,
-            KeepAliveTimeout = limits.PongTimeout,
+            KeepAliveTimeout = limits.PongWait,
         });
         var log = logs.CreateLogger("Orvane.Server.Realtime.RelayEndpoint");
         var connection = new RelayConnection(socket, player, limits, log);

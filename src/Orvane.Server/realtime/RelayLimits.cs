@@ -13,8 +13,26 @@ public sealed class RelayLimits(ServerSettings s)
     public int MessagesPerSecond { get; } = Math.Max(1, s.RelayMessagesPerSecond);
     public int Burst { get; } = Math.Max(1, s.RelayBurst);
     public TimeSpan FloodPatience { get; } = TimeSpan.FromSeconds(s.RelayFloodSeconds);
-    public TimeSpan Ping { get; } = TimeSpan.FromSeconds(s.RelayPingSeconds);
-    public TimeSpan PongTimeout { get; } = TimeSpan.FromSeconds(s.RelayPongTimeoutSeconds);
+    /// <summary>The longest a connection may go without a pong: then it is dropped and checked out.</summary>
+    public TimeSpan PongTimeout { get; } = TimeSpan.FromSeconds(Math.Max(0.1, s.RelayPongTimeoutSeconds));
+
+    /// <summary>The ping interval, kept below the pong time-out so a pong wait is left.</summary>
+    public TimeSpan Ping => TimeSpan.FromSeconds(Math.Min(s.RelayPingSeconds, PongTimeout.TotalSeconds * 0.75));
+
+    /// <summary>How long the runtime waits for the pong of one ping. A peer that vanishes right after a pong is
+    /// dropped a ping interval plus this wait later, each up to one keep-alive beat late (the runtime looks at its
+    /// keep-alive state every quarter of the shorter of the two): the wait is what keeps that sum within
+    /// <see cref="PongTimeout"/>.</summary>
+    public TimeSpan PongWait
+    {
+        get
+        {
+            double timeout = PongTimeout.TotalSeconds, ping = Ping.TotalSeconds;
+            var wait = 2 * (timeout - ping) / 3; // ping + wait + 2 * wait / 4 = timeout, when the wait is the shorter
+            return TimeSpan.FromSeconds(wait <= ping ? wait : timeout - 1.5 * ping);
+        }
+    }
+
     public TimeSpan CheckinDeadline { get; } = TimeSpan.FromSeconds(s.RelayCheckinSeconds);
     public TimeSpan CloseWait { get; } = TimeSpan.FromSeconds(5);
     public int RoomCapacity { get; } = s.RoomCapacity;

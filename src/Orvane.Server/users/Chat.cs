@@ -5,7 +5,8 @@ using Orvane.Server.Host;
 namespace Orvane.Server.Users;
 
 /// <summary>GetChannelMessages: posts "userMessage" when it is not empty, then answers the latest messages,
-/// oldest first. The author is the token's player with its profile name, never the headers' claim.</summary>
+/// oldest first. The author is the token's player with its profile name, never the headers' claim. The answer to a
+/// post ends with that post, so a repeat of it (same "requestId") gets the first answer again.</summary>
 public static class Chat
 {
     public const int MaxMessage = 1000;
@@ -20,13 +21,14 @@ public static class Chat
         if (size is null or < 1) return Fail.BadRequest("size must be a positive number");
         if (request.Text("userMessage", MaxMessage) is not { } message) return Fail.BadRequest("message too long");
 
+        var upTo = long.MaxValue;
         if (message.Length > 0)
         {
             var player = http.Player();
             var name = (await accounts.FindByIdAsync(player))?.DisplayName ?? "";
-            await social.PostChatAsync(channelId, player, name, message, clock.Now.UtcTicks);
+            upTo = await social.PostChatAsync(channelId, player, name, message, clock.Now, request.RequestId());
         }
-        var messages = await social.GetChatAsync(channelId, (int)Math.Min(size.Value, MaxPage));
+        var messages = await social.GetChatAsync(channelId, (int)Math.Min(size.Value, MaxPage), upTo);
         return Results.Json(new OpenChatMessagesResponse(messages
             .Select(m => new OpenChatMessage("m" + m.Id.ToString(CultureInfo.InvariantCulture), m.Ticks.ToString(CultureInfo.InvariantCulture), m.UserId, m.UserName, m.Text))
             .ToList()));

@@ -15,11 +15,12 @@ public static class Friends
         if (request is not ("invite" or "accept" or "reject")) return Fail.BadRequest("unknown friend request");
         if (!Ids.IsPlayerId(friendId)) return Fail.NotFound("unknown player");
 
+        var requestId = http.Request.RequestId();
         var outcome = request switch
         {
-            "invite" => await social.InviteAsync(player, friendId, clock.Now),
-            "accept" => await social.AcceptAsync(player, friendId, clock.Now),
-            _ => await social.RejectAsync(player, friendId),
+            "invite" => await social.InviteAsync(player, friendId, clock.Now, requestId),
+            "accept" => await social.AcceptAsync(player, friendId, clock.Now, requestId),
+            _ => await social.RejectAsync(player, friendId, clock.Now, requestId),
         };
         return outcome switch
         {
@@ -42,7 +43,8 @@ public static class Friends
         static List<UserFriendDetails> Map(IEnumerable<FriendEntry> entries) => entries.Select(e => new UserFriendDetails(e.PlayerId, e.PlayerName)).ToList();
     }
 
-    /// <summary>Only positive, capped amounts, only to a friend, only when the balance covers it; one transaction.</summary>
+    /// <summary>Only positive, capped amounts, only to a friend, only when the balance covers it and neither side has reached
+    /// its daily number of gifts; one transaction.</summary>
     public static async Task<IResult> GiftAsync(HttpContext http, IWalletStore wallet, ServerSettings settings, ServerClock clock)
     {
         var player = http.Player();
@@ -52,12 +54,15 @@ public static class Friends
         if (!Ids.IsPlayerId(friendId)) return Fail.NotFound("unknown player");
         if (friendId == player) return Fail.BadRequest("cannot gift yourself");
 
-        var (outcome, balance) = await wallet.GiftAsync(player, friendId, (int)amount, clock.Now);
+        var limits = new GiftLimits(settings.GiftsSentPerDay, settings.GiftsReceivedPerDay);
+        var (outcome, balance) = await wallet.GiftAsync(player, friendId, (int)amount, limits, clock.Now, http.Request.RequestId());
         return outcome switch
         {
             GiftOutcome.Sent => Results.Json(new UserTokenBalance(player, balance)),
             GiftOutcome.UnknownUser => Fail.NotFound("unknown player"),
             GiftOutcome.NotFriends => Fail.Forbidden("gifts go to friends only"),
+            GiftOutcome.SenderLimit => Fail.TooMany($"daily gift limit reached: at most {limits.SentPerDay} gifts sent a day"),
+            GiftOutcome.ReceiverLimit => Fail.TooMany($"this friend has received the most gifts allowed today ({limits.ReceivedPerDay})"),
             _ => Fail.PaymentRequired("not enough tokens"),
         };
     }

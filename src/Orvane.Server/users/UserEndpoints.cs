@@ -14,9 +14,10 @@ public static class UserEndpoints
         api.MapGet("/UserData", UserDataAsync);
         api.MapGet("/UserTokenBalance", TokenBalance.HandleAsync);
         api.MapGet("/GetChannels", ChannelsAsync);
-        api.MapGet("/GetChannelMessages", Chat.HandleAsync).AddEndpointFilter<RequestDedupFilter>();
-        api.MapGet("/UserFriends", Friends.HandleAsync).AddEndpointFilter<RequestDedupFilter>();
-        api.MapGet("/FriendGift", Friends.GiftAsync).AddEndpointFilter<RequestDedupFilter>();
+        // These three act once per "requestId" (the store logs it with the effect); see RequestHeaders.RequestId.
+        api.MapGet("/GetChannelMessages", Chat.HandleAsync).AddEndpointFilter<KillAfterCommitFilter>();
+        api.MapGet("/UserFriends", Friends.HandleAsync).AddEndpointFilter<KillAfterCommitFilter>();
+        api.MapGet("/FriendGift", Friends.GiftAsync).AddEndpointFilter<KillAfterCommitFilter>();
         api.MapGet("/ListPlayerMoves", Moves.ListAsync);
         api.MapGet("/BuyPlayerMoves", Moves.BuyAsync);
         api.MapGet("/OrvaneFace", FaceJobs.HandleAsync);

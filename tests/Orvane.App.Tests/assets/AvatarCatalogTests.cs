@@ -36,7 +36,7 @@ public sealed class AvatarCatalogTests(StoreBackend backend) : IClassFixture<Sto
         Assert.Same(spawned[0], spawned[1]);
         Assert.Equal(downloads + 1, ContentLoader.DownloadCount);
 
-        // A failing avatar: four tries, then the default; the store's load caches nothing, the spawner's does.
+        // A failing avatar: four tries, then the default; neither the store's load nor the spawner's caches it.
         (string Id, SceneObject? Template)? loaded = null;
         app.Store.LoadAvatar("Avatar_Broken", (i, t) => loaded = (i, t), 3);
         Assert.True(app.Pump(() => loaded is not null));
@@ -49,9 +49,11 @@ public sealed class AvatarCatalogTests(StoreBackend backend) : IClassFixture<Sto
         spawned.Clear();
         NPCs.GetNPCPrefab("Avatar_Broken", "p3", false, (t, _, _) => spawned.Add(t));
         Assert.True(app.Pump(() => spawned.Count == 1));
+        Assert.False(NPCs.IsNPCCached("Avatar_Broken"));
         NPCs.GetNPCPrefab("Avatar_Broken", "p4", false, (t, _, _) => spawned.Add(t));
+        Assert.True(app.Pump(() => spawned.Count == 2));
         Assert.Equal([NPCs.DefaultPrefab, NPCs.DefaultPrefab], spawned);
-        Assert.Equal(downloads + 9, ContentLoader.DownloadCount);
+        Assert.Equal(downloads + 13, ContentLoader.DownloadCount);
     }
 
     [Fact]

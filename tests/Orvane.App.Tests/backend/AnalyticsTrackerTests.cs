@@ -30,21 +30,18 @@ public sealed class AnalyticsTrackerTests(BackendFixture backend) : IClassFixtur
     /// <summary>The user's events once <paramref name="done"/> holds for them (the collector stores in the background).</summary>
     List<Sent> Collected(string userId, Func<List<Sent>, bool> done)
     {
-        Tracker.client!.FlushAndWait(TimeSpan.FromSeconds(10));
         var store = backend.Services.GetRequiredService<IStandInStore>();
-        var until = DateTime.UtcNow.AddSeconds(15);
-        List<Sent> sent;
-        do
+        List<Sent> sent = [];
+        bool Arrived()
         {
-            Tracker.client.FlushAndWait(TimeSpan.FromSeconds(5));
+            Tracker.client!.FlushAndWait(TimeSpan.FromSeconds(5));
             sent = store.GetAnalyticsEventsAsync(userId).GetAwaiter().GetResult()
                 .Select(e => new Sent(e.Event, JsonDocument.Parse(e.PropertiesJson).RootElement.EnumerateObject()
                     .ToDictionary(p => p.Name, p => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText())))
                 .ToList();
-            if (done(sent)) return sent;
-            Thread.Sleep(50);
-        } while (DateTime.UtcNow < until);
-        Assert.Fail("The collector did not get what was expected. It has: " + string.Join(" ", sent));
+            return done(sent);
+        }
+        Wait.Until(Arrived, "the collector to store the events", () => "It has: " + string.Join(" ", sent));
         return sent;
     }
 

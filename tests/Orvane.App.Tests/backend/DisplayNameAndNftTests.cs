@@ -36,11 +36,11 @@ public sealed class DisplayNameAndNftTests(StoreBackend backend) : IClassFixture
         var account = Await(backend.NewAccountAsync("Zoe"));
         using var app = new StoreHarness(backend.Endpoints, backend.NewContentHost().Host);
         app.SignIn(account);
-        Assert.True(app.Pump(() => app.Store.LoginCount == 1));
+        Wait.Until(app.Host, () => app.Store.LoginCount == 1, "the entry into the app");
 
         app.Store.SetDisplayName("  Mia ");
-        Assert.True(app.Pump(() => Game.LoggedUser?.DisplayName == "Mia" && MetaGameUI.instance!.displayNameUI!.Text == "Mia"),
-            "the identity service did not take the name");
+        Wait.Until(app.Host, () => Game.LoggedUser?.DisplayName == "Mia" && MetaGameUI.instance!.displayNameUI!.Text == "Mia",
+            "the identity service to take the name");
         Assert.Equal("Mia", Preferences.GetString("DisplayName"));
         Assert.True(UserPreferences.IsOwner(account.Id));
 
@@ -58,11 +58,11 @@ public sealed class DisplayNameAndNftTests(StoreBackend backend) : IClassFixture
         using var app = new StoreHarness(backend.Endpoints, backend.NewContentHost().Host);
         app.SignIn(account);
 
-        Assert.True(app.Pump(() => NPCs.userNFTs.Count == 2 && NPCs.userNFTs.All(n => n.Image is not null)), "the NFTs did not load");
+        Wait.Until(app.Host, () => NPCs.userNFTs.Count == 2 && NPCs.userNFTs.All(n => n.Image is not null), "the seeded wallet's NFTs");
         Assert.Equal(["Aurora Stage Pass", "Pavilion Night Poster"], NPCs.userNFTs.Select(n => n.name).Order());
 
         var reload = app.Host.World.Scenes.Load(Game.mainScene);
-        Assert.True(app.Pump(() => reload.IsDone));
+        Wait.Until(app.Host, () => reload.IsDone, "the start scene again");
         Assert.Single(SceneObject.FindAll<ManageOpenSeaNFT>());
     }
 

@@ -8,6 +8,9 @@ namespace Orvane.App.Tests.backend;
 /// <summary>One request exactly as it arrived on the socket.</summary>
 sealed record RawRequest(string Method, string Path, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body);
 
+/// <summary>An answer of <see cref="RawHttpListener.Respond"/>.</summary>
+sealed record RawResponse(int Status, string Reason, string? ContentType, byte[] Body, string? Location = null);
+
 /// <summary>
 /// A tiny HTTP/1.1 server on a loopback port that records every request as the bytes arrived (header order
 /// and spelling included) and answers each with the configured status and body, closing the connection.
@@ -31,6 +34,9 @@ sealed class RawHttpListener : IDisposable
     public int Status { get; set; } = 200;
     public string Reason { get; set; } = "OK";
     public string Body { get; set; } = "{}";
+
+    /// <summary>When set, answers each request in place of the fixed status and body (a proxy, say).</summary>
+    public Func<RawRequest, Task<RawResponse>>? Respond { get; set; }
 
     /// <summary>The requests received since the last call, oldest first.</summary>
     public List<RawRequest> Take()
@@ -75,11 +81,15 @@ sealed class RawHttpListener : IDisposable
                 if (n == 0) break;
                 data.AddRange(chunk.AsSpan(0, n).ToArray());
             }
-            received.Enqueue(new RawRequest(start[0], start[1], headers, data.Skip(headEnd + 4).ToArray()));
+            var request = new RawRequest(start[0], start[1], headers, data.Skip(headEnd + 4).ToArray());
+            received.Enqueue(request);
 
-            var body = Encoding.UTF8.GetBytes(Body);
-            var head = $"HTTP/1.1 {Status} {Reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head).Concat(body).ToArray());
+            var answer = Respond is { } respond
+                ? await respond(request)
+                : new RawResponse(Status, Reason, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(Body));
+            var head = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\n" + (answer.ContentType is { } type ? $"Content-Type: {type}\r\n" : "")
+                + (answer.Location is { } to ? $"Location: {to}\r\n" : "") + $"Content-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.UTF8.GetBytes(head).Concat(answer.Body).ToArray());
         }
     }
 

@@ -35,8 +35,11 @@ public sealed class SignOutTests(StoreBackend backend) : IClassFixture<StoreBack
         (Concerts.venues.Count == 4, "concerts"),
     }.Where(c => !c.Done).Select(c => c.What));
 
-    static void UntilLoaded(StoreHarness app, string playerId) =>
-        Assert.True(app.Pump(() => Missing(app, playerId) == "", 20), "Missing: " + Missing(app, playerId) + "\n" + string.Join("\n", Log.ErrorLines.TakeLast(10)));
+    static void UntilLoaded(StoreHarness app, string playerId)
+    {
+        if (!Wait.Holds(app.Host, () => Missing(app, playerId) == "", Wait.Patience))
+            Assert.Fail("The loads of " + playerId + " did not end; missing: " + Missing(app, playerId) + "\nLog tail:\n" + Wait.LogTail());
+    }
 
     [Fact]
     public void Signing_out_forgets_everything_the_user_owned_and_the_next_user_gets_only_their_own()
@@ -47,7 +50,7 @@ public sealed class SignOutTests(StoreBackend backend) : IClassFixture<StoreBack
         UntilLoaded(app, ana.Id);
         Game.firebase!.UserDisplayName = "Ana";
         Game.Server!.ConnectToServer();
-        Assert.True(app.Pump(() => Game.Server.IsSocketOpen), "no room connection");
+        Wait.Until(app.Host, () => Game.Server.IsSocketOpen, "the room connection");
         Assert.Equal("ClothedMale" + Hoodie, NPCs.playerCharacterWithClothes);
         Assert.True(NPCs.customUserAvatar);
         Assert.Equal("ClothedMale", Preferences.GetString(NPCs.key));
@@ -76,9 +79,9 @@ public sealed class SignOutTests(StoreBackend backend) : IClassFixture<StoreBack
         // Ben signs up with the registration form, without a display name of his own.
         Game.authentication!.StopAutoLog();
         Game.firebase.Register("", $"ben{Guid.NewGuid():N}@example.test", "pass-word-1");
-        Assert.True(app.Pump(() => Game.isSignedIn && app.Store.LoginCount == 2), "Ben did not enter the app");
+        Wait.Until(app.Host, () => Game.isSignedIn && app.Store.LoginCount == 2, "Ben's entry into the app");
         UntilLoaded(app, Game.playerId);
-        Assert.True(app.Pump(() => MetaGameUI.instance.avatarsLoaded));
+        Wait.Until(app.Host, () => MetaGameUI.instance.avatarsLoaded, "Ben's avatar on the screens");
         Assert.Equal("Default", NPCs.playerCharacterWithClothes);
         Assert.False(NPCs.customUserAvatar);
         Assert.Same(NPCs.DefaultPrefab, NPCs.PlayerPrefab);

@@ -13,19 +13,19 @@ public sealed class UserDataFailureTests(StoreBackend backend) : IClassFixture<S
         var account = await backend.NewAccountAsync("Zoe");
         var (host, folder) = backend.NewContentHost();
         new TestCatalog(folder).BuiltIns().Model("Avatar_A", "npcs").Model("Hoodie", "ClothBody").Write();
-        await using var proxy = await FailingProxy.StartAsync(backend.Endpoints.UserApi, path => path == "UserData");
+        await using var proxy = await DroppingProxy.StartAsync(backend.Endpoints.UserApi, path => path == "UserData");
         using var app = new StoreHarness(backend.Endpoints with { UserApi = proxy.BaseUrl }, host);
         var ui = MetaGameUI.instance!;
         app.SignIn(account);
 
-        Assert.True(app.Pump(() => MenuHarness.Message is not null, 20), "no message about the record");
+        Wait.Until(app.Host, () => MenuHarness.Message is not null, "the message about the record");
         Assert.Equal((UserManager.UserDataErrorTitle, UserManager.UserDataErrorText), MenuHarness.Message);
         Assert.Equal(3, proxy.Failed);
         Assert.Contains("Error after retrying at " + proxy.BaseUrl + "UserData", Log.ErrorLines);
         UserMessage.instance!.Close();
 
         // The avatar wait ran all the same: the default avatar, and the clothes of the catalog.
-        Assert.True(app.Pump(() => ui.avatarsLoaded && NPCs.bodyClothes.Count == 1), "the avatar wait did not end");
+        Wait.Until(app.Host, () => ui.avatarsLoaded && NPCs.bodyClothes.Count == 1, "the avatar and the clothes");
         Assert.Null(NPCs.userData);
         Assert.Same(NPCs.DefaultPrefab, NPCs.PlayerPrefab);
         Assert.Equal(1f, app.Store.avatarsProgress);

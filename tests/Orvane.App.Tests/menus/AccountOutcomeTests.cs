@@ -58,16 +58,19 @@ public sealed class AccountOutcomeTests(MenuBackend backend) : IClassFixture<Men
     {
         using var app = new MenuHarness(backend.Endpoints);
         var original = GoogleAccountChooser.OpenInBrowser;
-        // The "user" picks a new account on the chooser page the app opened.
+        // The "user" adds an account on the chooser page the app opened, in a browser of their own, and confirms
+        // the address with the code mailed to it.
         GoogleAccountChooser.OpenInBrowser = url =>
         {
             _ = Task.Run(async () =>
             {
-                using var http = new HttpClient();
-                await http.PostAsync(url, new FormUrlEncodedContent(new Dictionary<string, string>
-                {
-                    ["action"] = "add", ["name"] = "Gia", ["email"] = $"g{Guid.NewGuid():N}@example.test",
-                }));
+                using var browser = new HttpClient();
+                var email = $"g{Guid.NewGuid():N}@example.test";
+                await browser.GetStringAsync(url);
+                await browser.PostAsync(url, new FormUrlEncodedContent(new Dictionary<string, string> { ["action"] = "add", ["name"] = "Gia", ["email"] = email }));
+                var mail = Directory.EnumerateFiles(Path.Combine(backend.DataFolder, "outbox"), "*.eml").Select(File.ReadAllText).Single(m => m.Contains("To: " + email));
+                var code = System.Text.RegularExpressions.Regex.Match(mail, @"minutes\): (\S+)").Groups[1].Value;
+                await browser.PostAsync(url, new FormUrlEncodedContent(new Dictionary<string, string> { ["action"] = "confirm", ["code"] = code }));
             });
             return true;
         };

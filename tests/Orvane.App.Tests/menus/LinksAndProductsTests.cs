@@ -6,15 +6,15 @@ namespace Orvane.App.Tests.menus;
 public sealed class LinksAndProductsTests
 {
     [Fact]
-    public void A_concert_link_is_the_site_link_with_the_escaped_id_wrapped_unescaped_in_the_long_link()
+    public void A_concert_link_is_the_site_link_with_the_id_as_its_query_value_wrapped_unescaped_in_the_long_link()
     {
         using var app = new MenuHarness(null);
         var w = Game.firebase!;
         w.orvaneLinkUrl = "https://orvane.example";
         w.dynamicLinkUrl = "https://orvane.example/l";
         w.orvaneAppStoreId = "123";
-        Assert.Equal("https://orvane.example/concert?concertId%3Dc01", w.orvaneConcertLinkUrl + "c01");
-        Assert.Equal("https://orvane.example/l/?link=https://orvane.example/concert?concertId%3Dc01&apn=com.orvane.orvane&isi=123"
+        Assert.Equal("https://orvane.example/concert?concertId=c01", w.ConcertDeepLink("c01"));
+        Assert.Equal("https://orvane.example/l/?link=https://orvane.example/concert?concertId=c01&apn=com.orvane.orvane&isi=123"
             + "&ibi=com.orvane.virtualconcert&ofl=https://orvane.example&efr=1", w.CreateConcertShareLink("c01"));
         Assert.Equal("https://orvane.example/share", w.orvaneAppLinkUrl);
     }

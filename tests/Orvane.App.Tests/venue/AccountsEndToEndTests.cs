@@ -43,7 +43,7 @@ public class AccountsEndToEndTests(ContentBackend backend) : IClassFixture<Conte
     [Fact]
     public async Task A_user_whose_record_fails_is_told_once_and_still_joins_the_room_with_the_default_avatar()
     {
-        await using var proxy = await FailingProxy.StartAsync(backend.BaseUrl, path => path == "users/UserData");
+        await using var proxy = await DroppingProxy.StartAsync(backend.BaseUrl, path => path == "users/UserData");
         using var failing = new AutomatedApp("Ana", proxy.BaseUrl);
         using var other = new AutomatedApp("Obi", backend.BaseUrl);
         failing.SignUp();

@@ -22,7 +22,7 @@ public sealed class ContentBackend : IAsyncLifetime
         Orvane.Content.ContentBuilder.EnsureBuilt(ContentFolder);
         server = await OrvaneServerHost.StartAsync(new ServerSettings
         {
-            DataFolder = root, ContentFolder = ContentFolder, Port = 0, ConsoleLog = false, BuildContent = false,
+            DataFolder = root, ContentFolder = ContentFolder, Port = 0, ConsoleLog = false, BuildContent = false, SignUpsPerAddress = 100_000,
         });
         Endpoints = EmbeddedBackend.Describe(server);
     }

@@ -50,8 +50,7 @@ public sealed class LoadingIconTests : IDisposable
         icon.Show();
         var before = World.Current.Scenes.GetLoaded(Game.mainScene);
         icon.LoadVenueScene();
-        // By then the asset loader may exist, and its failure comes back from a worker: real time, not frames.
-        Assert.True(app.Host.StepUntilReal(() => Concerts.sceneLoadingError, TimeSpan.FromSeconds(20)));
+        Wait.Until(app.Host, () => Concerts.sceneLoadingError, "the venue's load error");
         Assert.Contains("Comunication error...", icon.progressText!.Value);
         app.Step(3);
         Assert.False(icon.IsShown);

@@ -15,6 +15,9 @@ public class RelayFixture : ServerFixture
     /// <summary>Short, so an unanswered ping ends a connection within a test.</summary>
     protected virtual double PingSeconds => 0.5;
 
+    /// <summary>Long enough beside the ping that an answering client is never taken for gone on a busy machine.</summary>
+    protected virtual double PongTimeoutSeconds => PingSeconds * 6;
+
     protected override void Configure(ServerSettings s)
     {
         s.RoomCapacity = Capacity;
@@ -24,7 +27,7 @@ public class RelayFixture : ServerFixture
         s.RelayBurst = 400;
         s.RelayFloodSeconds = 1;
         s.RelayPingSeconds = PingSeconds;
-        s.RelayPongTimeoutSeconds = PingSeconds * 2;
+        s.RelayPongTimeoutSeconds = PongTimeoutSeconds;
         s.RelayCheckinSeconds = 2;
     }
 

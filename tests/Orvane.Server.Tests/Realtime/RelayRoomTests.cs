@@ -78,7 +78,7 @@ public sealed class RelayRoomTests(RelayFixture f) : IClassFixture<RelayFixture>
         {
             case "close": await leaver.CloseAsync(); break;
             case "abort": leaver.Socket.Abort(); break;
-            case "unanswered ping": break; // the server pings every 0.5 s and gives up after 1 s
+            case "unanswered ping": break; // the server pings every 0.5 s and gives up after 3 s
             default:
                 again = await f.ConnectAsync(user);
                 await again.SendAsync(Checkin(user, "c02#15"));

@@ -45,64 +45,67 @@ sealed class SqliteSocialStore(SqliteDatabase db) : ISocialStore
     static Task<long> NextSeqAsync(SqliteConnection c, SqliteTransaction tx) =>
         c.ScalarAsync<long>("SELECT COALESCE(MAX(seq), 0) + 1 FROM friend_requests;", tx);
 
-    public async Task<FriendOutcome> InviteAsync(string fromId, string toId, DateTimeOffset now)
+    async Task<FriendOutcome> FriendStepAsync(string userId, string operation, string? requestId, DateTimeOffset now,
+        Func<SqliteConnection, SqliteTransaction, Task<FriendOutcome>> step)
     {
-        if (fromId == toId) return FriendOutcome.Self;
-        await using var c = await db.OpenAsync();
-        await using var tx = c.BeginWrite();
-        if (await c.ScalarAsync<long>("SELECT COUNT(*) FROM users WHERE id = $u;", tx, ("$u", toId)) == 0) return FriendOutcome.UnknownUser;
-        var (a, b) = Pair(fromId, toId);
-        if (await c.ScalarAsync<long>("SELECT COUNT(*) FROM friendships WHERE user_a = $a AND user_b = $b;", tx, ("$a", a), ("$b", b)) > 0)
-            return FriendOutcome.Done;
-        if (await StateAsync(c, tx, fromId, toId) == "rejected") return FriendOutcome.Blocked;
-        var reverse = await StateAsync(c, tx, toId, fromId);
-        if (reverse == "pending")
-            await MakeFriendsAsync(c, tx, fromId, toId, now);
-        else
+        var entry = await SqliteRequestLog.RunOnceAsync(db, userId, operation, requestId, now,
+            async (c, tx) => new((await step(c, tx)).ToString(), 0));
+        return Enum.Parse<FriendOutcome>(entry.Outcome);
+    }
+
+    public Task<FriendOutcome> InviteAsync(string fromId, string toId, DateTimeOffset now, string? requestId) =>
+        fromId == toId ? Task.FromResult(FriendOutcome.Self) : FriendStepAsync(fromId, "invite", requestId, now, async (c, tx) =>
         {
-            // Inviting someone this user once turned down lifts that rejection.
-            if (reverse == "rejected")
-                await c.ExecAsync("DELETE FROM friend_requests WHERE from_id = $f AND to_id = $t;", tx, ("$f", toId), ("$t", fromId));
-            await c.ExecAsync("INSERT INTO friend_requests (from_id, to_id, state, seq) VALUES ($f, $t, 'pending', $s) ON CONFLICT DO NOTHING;", tx,
-                ("$f", fromId), ("$t", toId), ("$s", await NextSeqAsync(c, tx)));
-        }
-        await tx.CommitAsync();
-        return FriendOutcome.Done;
-    }
+            if (await c.ScalarAsync<long>("SELECT COUNT(*) FROM users WHERE id = $u;", tx, ("$u", toId)) == 0) return FriendOutcome.UnknownUser;
+            var (a, b) = Pair(fromId, toId);
+            if (await c.ScalarAsync<long>("SELECT COUNT(*) FROM friendships WHERE user_a = $a AND user_b = $b;", tx, ("$a", a), ("$b", b)) > 0)
+                return FriendOutcome.Done;
+            if (await StateAsync(c, tx, fromId, toId) == "rejected") return FriendOutcome.Blocked;
+            var reverse = await StateAsync(c, tx, toId, fromId);
+            if (reverse == "pending")
+                await MakeFriendsAsync(c, tx, fromId, toId, now);
+            else
+            {
+                // Inviting someone this user once turned down lifts that rejection.
+                if (reverse == "rejected")
+                    await c.ExecAsync("DELETE FROM friend_requests WHERE from_id = $f AND to_id = $t;", tx, ("$f", toId), ("$t", fromId));
+                await c.ExecAsync("INSERT INTO friend_requests (from_id, to_id, state, seq) VALUES ($f, $t, 'pending', $s) ON CONFLICT DO NOTHING;", tx,
+                    ("$f", fromId), ("$t", toId), ("$s", await NextSeqAsync(c, tx)));
+            }
+            return FriendOutcome.Done;
+        });
 
-    public async Task<FriendOutcome> AcceptAsync(string userId, string fromId, DateTimeOffset now)
+    public Task<FriendOutcome> AcceptAsync(string userId, string fromId, DateTimeOffset now, string? requestId) =>
+        FriendStepAsync(userId, "accept", requestId, now, async (c, tx) =>
+        {
+            if (await StateAsync(c, tx, fromId, userId) != "pending") return FriendOutcome.NothingPending;
+            await MakeFriendsAsync(c, tx, fromId, userId, now);
+            return FriendOutcome.Done;
+        });
+
+    public Task<FriendOutcome> RejectAsync(string userId, string fromId, DateTimeOffset now, string? requestId) =>
+        FriendStepAsync(userId, "reject", requestId, now, async (c, tx) =>
+        {
+            if (await StateAsync(c, tx, fromId, userId) != "pending") return FriendOutcome.NothingPending;
+            await c.ExecAsync("UPDATE friend_requests SET state = 'rejected' WHERE from_id = $f AND to_id = $t;", tx, ("$f", fromId), ("$t", userId));
+            return FriendOutcome.Done;
+        });
+
+    public async Task<long> PostChatAsync(string channelId, string userId, string userName, string text, DateTimeOffset now, string? requestId)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = c.BeginWrite();
-        if (await StateAsync(c, tx, fromId, userId) != "pending") return FriendOutcome.NothingPending;
-        await MakeFriendsAsync(c, tx, fromId, userId, now);
-        await tx.CommitAsync();
-        return FriendOutcome.Done;
+        var entry = await SqliteRequestLog.RunOnceAsync(db, userId, "chat", requestId, now, async (c, tx) => new("Posted", await c.ScalarAsync<long>(
+            "INSERT INTO chat_messages (channel_id, user_id, user_name, text, ticks) VALUES ($c, $u, $n, $x, $t) RETURNING id;", tx,
+            ("$c", channelId), ("$u", userId), ("$n", userName), ("$x", text), ("$t", now.UtcTicks))));
+        return entry.Value;
     }
 
-    public async Task<FriendOutcome> RejectAsync(string userId, string fromId)
-    {
-        await using var c = await db.OpenAsync();
-        await using var tx = c.BeginWrite();
-        if (await StateAsync(c, tx, fromId, userId) != "pending") return FriendOutcome.NothingPending;
-        await c.ExecAsync("UPDATE friend_requests SET state = 'rejected' WHERE from_id = $f AND to_id = $t;", tx, ("$f", fromId), ("$t", userId));
-        await tx.CommitAsync();
-        return FriendOutcome.Done;
-    }
-
-    public async Task PostChatAsync(string channelId, string userId, string userName, string text, long ticks)
-    {
-        await using var c = await db.OpenAsync();
-        await c.ExecAsync("INSERT INTO chat_messages (channel_id, user_id, user_name, text, ticks) VALUES ($c, $u, $n, $x, $t);",
-            ("$c", channelId), ("$u", userId), ("$n", userName), ("$x", text), ("$t", ticks));
-    }
-
-    public async Task<IReadOnlyList<ChatMessageRecord>> GetChatAsync(string channelId, int size)
+    public async Task<IReadOnlyList<ChatMessageRecord>> GetChatAsync(string channelId, int size, long upToId)
     {
         await using var c = await db.OpenAsync();
         var latest = await c.QueryAsync(
-            "SELECT id, user_id, user_name, text, ticks FROM chat_messages WHERE channel_id = $c ORDER BY id DESC LIMIT $n;",
-            r => new ChatMessageRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4)), ("$c", channelId), ("$n", size));
+            "SELECT id, user_id, user_name, text, ticks FROM chat_messages WHERE channel_id = $c AND id <= $last ORDER BY id DESC LIMIT $n;",
+            r => new ChatMessageRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4)),
+            ("$c", channelId), ("$last", upToId), ("$n", size));
         latest.Reverse(); // oldest first
         return latest;
     }

@@ -92,6 +92,9 @@ sealed class SqliteWalletStore(SqliteDatabase db) : IWalletStore
             return new PromoResult(true, promo.Concert, promo.Code);
         if (promo.Uses >= promo.Max) return invalid;
         if (promo.Expires is { } exp && SqlExtensions.ParseIso(exp) <= now) return invalid;
+        // The player holds the concert already (bought, or another code): the code keeps its use for someone else.
+        if (await c.ScalarAsync<long>("SELECT COUNT(*) FROM tickets WHERE user_id = $u AND concert_id = $c;", tx, ("$u", userId), ("$c", promo.Concert)) > 0)
+            return new PromoResult(true, promo.Concert, promo.Code, AlreadyHeld: true);
         await c.ExecAsync("UPDATE promo_codes SET uses = uses + 1 WHERE code = $c;", tx, ("$c", promo.Code));
         await c.ExecAsync("INSERT INTO promo_redemptions (code, user_id, created_utc) VALUES ($c, $u, $t);", tx, ("$c", promo.Code), ("$u", userId), ("$t", now.Iso()));
         await c.ExecAsync("INSERT INTO tickets (user_id, concert_id, source, created_utc) VALUES ($u, $c, 'promo', $t) ON CONFLICT DO NOTHING;", tx,
@@ -100,24 +103,35 @@ sealed class SqliteWalletStore(SqliteDatabase db) : IWalletStore
         return new PromoResult(true, promo.Concert, promo.Code);
     }
 
-    public async Task<(GiftOutcome Outcome, int Balance)> GiftAsync(string fromId, string toId, int amount, DateTimeOffset now)
+    public async Task<(GiftOutcome Outcome, int Balance)> GiftAsync(string fromId, string toId, int amount, GiftLimits limits, DateTimeOffset now, string? requestId)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = c.BeginWrite();
-        var balance = await BalanceAsync(c, tx, fromId) ?? 0;
-        if (await c.ScalarAsync<long>("SELECT COUNT(*) FROM users WHERE id = $u;", tx, ("$u", toId)) == 0)
-            return (GiftOutcome.UnknownUser, balance);
+        var entry = await SqliteRequestLog.RunOnceAsync(db, fromId, "gift", requestId, now, async (c, tx) =>
+        {
+            var outcome = await TryGiftAsync(c, tx, fromId, toId, amount, limits, now);
+            return new(outcome.ToString(), await BalanceAsync(c, tx, fromId) ?? 0);
+        });
+        return (Enum.Parse<GiftOutcome>(entry.Outcome), (int)entry.Value);
+    }
+
+    static async Task<GiftOutcome> TryGiftAsync(SqliteConnection c, SqliteTransaction tx, string fromId, string toId, int amount, GiftLimits limits, DateTimeOffset now)
+    {
+        if (await c.ScalarAsync<long>("SELECT COUNT(*) FROM users WHERE id = $u;", tx, ("$u", toId)) == 0) return GiftOutcome.UnknownUser;
         var (a, b) = string.CompareOrdinal(fromId, toId) < 0 ? (fromId, toId) : (toId, fromId);
         if (await c.ScalarAsync<long>("SELECT COUNT(*) FROM friendships WHERE user_a = $a AND user_b = $b;", tx, ("$a", a), ("$b", b)) == 0)
-            return (GiftOutcome.NotFriends, balance);
-        if (balance < amount) return (GiftOutcome.NotCovered, balance);
+            return GiftOutcome.NotFriends;
+        if ((await BalanceAsync(c, tx, fromId) ?? 0) < amount) return GiftOutcome.NotCovered;
+        var dayAgo = now.AddDays(-1);
+        if (await CountLedgerAsync(c, tx, fromId, "gift-out", dayAgo) >= limits.SentPerDay) return GiftOutcome.SenderLimit;
+        if (await CountLedgerAsync(c, tx, toId, "gift-in", dayAgo) >= limits.ReceivedPerDay) return GiftOutcome.ReceiverLimit;
         var reference = Guid.NewGuid().ToString("N");
         await AddTokensAsync(c, tx, fromId, -amount, "gift-out", reference, now);
         await AddTokensAsync(c, tx, toId, amount, "gift-in", reference, now);
-        balance = await BalanceAsync(c, tx, fromId) ?? 0;
-        await tx.CommitAsync();
-        return (GiftOutcome.Sent, balance);
+        return GiftOutcome.Sent;
     }
+
+    static Task<long> CountLedgerAsync(SqliteConnection c, SqliteTransaction tx, string userId, string reason, DateTimeOffset since) =>
+        c.ScalarAsync<long>("SELECT COUNT(*) FROM ledger WHERE user_id = $u AND reason = $r AND created_utc >= $t;", tx,
+            ("$u", userId), ("$r", reason), ("$t", since.Iso()));
 
     public async Task<IReadOnlyList<string>> GetOwnedMovesAsync(string userId)
     {

@@ -14,7 +14,7 @@ namespace Orvane.App.Tests.backend;
 /// and room connection to the real one, except the requests whose path it is told to fail, whose connection it
 /// drops unanswered (to the app, an unreachable backend).
 /// </summary>
-sealed class FailingProxy : IAsyncDisposable
+sealed class DroppingProxy : IAsyncDisposable
 {
     static readonly HashSet<string> HopByHop = new(StringComparer.OrdinalIgnoreCase) { "Host", "Connection", "Transfer-Encoding", "Keep-Alive", "Upgrade" };
 
@@ -24,7 +24,7 @@ sealed class FailingProxy : IAsyncDisposable
     readonly Func<string, bool> fails;
     int failed;
 
-    FailingProxy(WebApplication app, string target, Func<string, bool> fails) => (this.app, this.target, this.fails) = (app, target, fails);
+    DroppingProxy(WebApplication app, string target, Func<string, bool> fails) => (this.app, this.target, this.fails) = (app, target, fails);
 
     /// <summary>"http://127.0.0.1:port/": stands for the target address.</summary>
     public string BaseUrl { get; private set; } = "";
@@ -34,12 +34,12 @@ sealed class FailingProxy : IAsyncDisposable
 
     /// <param name="target">The real address, ending in "/".</param>
     /// <param name="fails">Given the path below the address, whether to drop the request.</param>
-    public static async Task<FailingProxy> StartAsync(string target, Func<string, bool> fails)
+    public static async Task<DroppingProxy> StartAsync(string target, Func<string, bool> fails)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        var proxy = new FailingProxy(builder.Build(), target, fails);
+        var proxy = new DroppingProxy(builder.Build(), target, fails);
         proxy.app.UseWebSockets();
         proxy.app.Run(proxy.ForwardAsync);
         await proxy.app.StartAsync();

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Orvane.App;
+using Orvane.App.Tests.assets;
+using Orvane.App.Tests.realtime;
+using Orvane.Engine;
+
+namespace Orvane.App.Tests.venue;
+
+/// <summary>
+/// Joining a room whose members walk while the venue loads: the room socket is scripted, the venue and the
+/// avatars come from the real content. Every member gets one avatar, placed where it was last reported.
+/// </summary>
+public sealed class SpawnOnceTests(ContentBackend backend) : IClassFixture<ContentBackend>, IAsyncLifetime
+{
+    ScriptedRelay relay = null!;
+
+    public async Task InitializeAsync() => relay = await ScriptedRelay.StartAsync();
+
+    public async Task DisposeAsync() => await relay.DisposeAsync();
+
+    // Stock avatars load from the content host (the builds overlap their loads), the others are built in.
+    static readonly string[] Models = ["Avatar_Mila", "Avatar_Theo", "Default", "ClothedMaleCloth:body|Hoodie_Red|100"];
+
+    [Fact]
+    public async Task Positions_arriving_while_the_venue_loads_give_exactly_one_build_per_member_at_its_latest_position()
+    {
+        using var app = new StoreHarness(null, backend.Endpoints.Content);
+        app.Host.StepUntil(() => Game.firebase?.auth is not null, 5);
+        Game.firebase!.auth!.CurrentUser = new IdentityUser("me", "Zoe", "zoe@example.com");
+        Game.Server!.Tokens = new FixedToken(ScriptedRelay.Token);
+        Game.Server.webSocketUri = relay.Url;
+        Concerts.venues["c02"] = new Venue { id = "c02", assetId = NPCs.defaultVenueId };
+        Assert.True(app.Pump(() => NPCs.NPCsCatalogLoaded, 30));
+
+        var builds = new List<(string Id, Vector3 At)>();
+        Game.ServerAPI!.AvatarSpawned += (id, avatar) => builds.Add((id, avatar.Transform.Position));
+        Game.ServerAPI.JoinVenue("c02#1");
+        var next = relay.NextPeerAsync();
+        Assert.True(app.Pump(() => next.IsCompleted), "no connection reached the relay");
+        var peer = await next;
+        Assert.True(app.Pump(() => !peer.Messages.IsEmpty), "no check-in");
+
+        // Ten members are there on arrival; five more only show up by their positions.
+        var present = Enumerable.Range(0, 10).Select(i => "m" + i).ToList();
+        var walkers = present.Concat(Enumerable.Range(0, 5).Select(i => "w" + i)).ToList();
+        var model = walkers.ToDictionary(id => id, id => Models[walkers.IndexOf(id) % Models.Length]);
+        var last = walkers.ToDictionary(id => id, id => new Vector3(walkers.IndexOf(id), 0, 0));
+        await peer.SendTextAsync(RoomTexts.VenueData(present.Select(id => (id, last[id], model[id]))));
+        Assert.True(app.Pump(() => Concerts.startAvatars.Count == present.Count, 30), "no room data");
+
+        int step = 0;
+        Assert.True(app.Pump(() =>
+        {
+            if (Concerts.IsVenueLoaded) return true;
+            step++;
+            foreach (var id in walkers)
+            {
+                last[id] = new Vector3(walkers.IndexOf(id), 0, step * 0.01f);
+                Game.Server.MessageConector(RoomTexts.Position(id, last[id], model[id]));
+            }
+            return false;
+        }, 60), "the venue did not load: " + string.Join('\n', Log.Lines.TakeLast(20)));
+        Assert.True(step > 1, "no position arrived while the venue loaded");
+
+        Assert.True(app.Pump(() => walkers.All(id => Concerts.avatars.TryGetValue(id, out var m) && m.HasInstance), 60),
+            string.Join('\n', Log.Lines.TakeLast(30)));
+        app.Host.StepSeconds(2); // builds still on their way would land now
+        foreach (var id in walkers)
+        {
+            var built = builds.Where(b => b.Id == id).ToList();
+            Assert.True(built.Count == 1, id + " was built " + built.Count + " times");
+            Assert.True(Vector3.Distance(last[id], built[0].At) < 0.006f, id + " was built at " + built[0].At + ", last reported at " + last[id]);
+        }
+        Assert.Single(builds, b => b.Id == "me");
+    }
+}
