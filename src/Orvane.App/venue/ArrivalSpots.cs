@@ -13,30 +13,29 @@ public static class ArrivalSpots
 {
     /// <summary>Wanted room around the spot, metres; less is accepted only when the box is full.</summary>
     public const float Clearance = 1.6f;
-    /// <summary>Closest to the screen that still shows it above the crowd, metres along the floor.</summary>
-    public const float NearestToScreen = 9f;
+    /// <summary>Metres along the floor from the screen where all of it shows above the crowd.</summary>
+    public const float ViewingDistance = 15f;
     const float Step = 0.5f;
 
     public static (Vector3 Position, float Yaw) Choose(Bounds box, Vector3 screen, IReadOnlyCollection<Vector3> taken, Func<float> random)
     {
-        var best = new List<(Vector3 Spot, float Score)>();
-        float widest = MathF.Max(1f, MathF.Max(box.Extents.X, box.Extents.Z));
+        var spots = new List<(Vector3 Spot, float Free)>();
         for (float x = box.Min.X; x <= box.Max.X + 1e-3f; x += Step)
         for (float z = box.Min.Z; z <= box.Max.Z + 1e-3f; z += Step)
         {
             var spot = new Vector3(x, 0f, z);
-            float free = Clearance * 2f;
+            float free = float.MaxValue;
             foreach (var p in taken) free = MathF.Min(free, Flat(spot - p).Length());
-            var toScreen = Flat(screen - spot);
-            float distance = toScreen.Length();
-            // Room first; then as square-on to the screen as the box allows, and far enough back to see it.
-            float score = MathF.Min(free, Clearance) * 4f
-                          - AngleOff(box, screen, spot) / 30f
-                          - MathF.Max(0f, NearestToScreen - distance) / widest * 2f
-                          + random() * 0.6f;
-            best.Add((spot, score));
+            spots.Add((spot, free));
         }
-        var chosen = best.Count == 0 ? (box.Center with { Y = 0f }) : best.MaxBy(c => c.Score).Spot;
+        if (spots.Count == 0) return (box.Center with { Y = 0f }, FacingYaw(box.Center, screen));
+        // Room first: the spots with the wanted clearance, or the roomiest ones when the box is full.
+        float roomiest = spots.Max(s => s.Free);
+        float needed = MathF.Min(Clearance, roomiest * 0.8f);
+        // Then the view: square-on to the screen and at a good distance from it, with a random share so that
+        // spots of about the same worth are all taken.
+        var (chosen, _) = spots.Where(s => s.Free >= needed)
+            .MaxBy(s => -AngleOff(box, screen, s.Spot) / 10f - MathF.Abs(Flat(screen - s.Spot).Length() - ViewingDistance) / 3f + random() * 0.8f);
         return (chosen, FacingYaw(chosen, screen));
     }
 

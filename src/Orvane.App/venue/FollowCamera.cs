@@ -4,8 +4,7 @@ using Orvane.Engine;
 namespace Orvane.App;
 
 /// <summary>
-/// The venue camera: once the local avatar is placed it stays behind and above it, looking a little down at
-/// its head, and follows smoothly as it walks and turns. A wall, the venue's fittings or another avatar
+/// The venue camera: once the local avatar is placed it stays behind and above it, looking over its head, and follows smoothly as it walks and turns. A wall, the venue's fittings or another avatar
 /// between the head and that place pull it in at once, so it never passes through them; it eases back out.
 /// </summary>
 public sealed class FollowCamera : Component
@@ -14,6 +13,8 @@ public sealed class FollowCamera : Component
     public float distance = 4.2f;
     public float height = 2.4f;
     public float lookHeight = 1.4f;
+    /// <summary>How far above the head the camera aims: nearly level, so the stage screen ahead is in view.</summary>
+    public float aimAbove = 0.8f;
     /// <summary>Extra tilt from look drags, degrees; positive looks further down.</summary>
     public float pitch;
     public Vector2 pitchRange = new(-15f, 35f);
@@ -45,7 +46,7 @@ public sealed class FollowCamera : Component
         reach = float.IsNaN(reach) || free < reach ? free : reach + (free - reach) * k;
         var position = pivot + Vector3.Normalize(offset) * reach;
         Transform.Position = reach < want - 1e-3f ? position : Vector3.Lerp(Transform.Position, position, k);
-        Transform.LookAt(pivot);
+        Transform.LookAt(pivot + new Vector3(0f, aimAbove, 0f));
     }
 
     void Snap()
@@ -53,7 +54,7 @@ public sealed class FollowCamera : Component
         var (pivot, offset) = Desired();
         reach = FreeDistance(pivot, offset, offset.Length());
         Transform.Position = pivot + Vector3.Normalize(offset) * reach;
-        Transform.LookAt(pivot);
+        Transform.LookAt(pivot + new Vector3(0f, aimAbove, 0f));
     }
 
     /// <summary>How far from the head, towards the wanted place, the camera can be without entering anything.</summary>

@@ -8,8 +8,8 @@ namespace Orvane.App;
 public readonly record struct LabelLook(bool Visible, float Scale, float Alpha)
 {
     /// <summary>Metres from the camera: closer is hidden; up to <see cref="Full"/> full size; past <see cref="Range"/> hidden.</summary>
-    public const float Closest = 1.2f, Full = 5f, Range = 24f;
-    public const float SmallestScale = 0.45f, FaintestAlpha = 0.35f;
+    public const float Closest = 1.2f, Full = 6f, Range = 24f;
+    public const float SmallestScale = 0.6f, FaintestAlpha = 0.4f;
 
     public static readonly LabelLook Hidden = new(false, 0f, 0f);
 

@@ -14,7 +14,7 @@ public sealed class NameLabels : Component
 {
     public Camera? viewCamera;
     public float headHeight = 2.0f;
-    public float fontSize = 30f;
+    public float fontSize = 36f;
     /// <summary>Canvas units between the name and the edge of its backing.</summary>
     public Vector2 padding = new(18f, 8f);
     /// <summary>A farther label covering more than this share of a nearer one is hidden.</summary>

@@ -38,10 +38,10 @@ public sealed class RoomViewTests : IDisposable
     [InlineData(-2f, 3f, false, 0f, 0f)]    // behind the camera
     [InlineData(0.8f, 0.8f, false, 0f, 0f)] // right in front of the lens
     [InlineData(3f, 3f, true, 1f, 1f)]      // close: full size
-    [InlineData(5f, 5f, true, 1f, 1f)]
-    [InlineData(10f, 10f, true, 0.5f, 0.829f)]
-    [InlineData(20f, 20f, true, 0.45f, 0.487f)] // smallest size, fainter
-    [InlineData(24f, 24f, true, 0.45f, 0.35f)]
+    [InlineData(6f, 6f, true, 1f, 1f)]
+    [InlineData(10f, 10f, true, 0.6f, 0.867f)]
+    [InlineData(20f, 20f, true, 0.6f, 0.533f)] // smallest size, fainter
+    [InlineData(24f, 24f, true, 0.6f, 0.4f)]
     [InlineData(25f, 25f, false, 0f, 0f)]   // out of range
     public void A_label_shrinks_and_fades_with_distance_and_hides_behind_the_camera_and_out_of_range(
         float depth, float distance, bool visible, float scale, float alpha)
