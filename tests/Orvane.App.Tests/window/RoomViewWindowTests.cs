@@ -6,18 +6,17 @@ namespace Orvane.App.Tests.window;
 /// <summary>
 /// The room as a user sees it in the window, under Xvfb: 40 bots and 3 users with their names on arrival,
 /// the moves panel, and full screen taken and left with the button, F11 and Escape. The screenshots go to
-/// the test output folder (screenshots/).
+/// the screenshot folder (<see cref="Screenshots"/>).
 /// </summary>
-public class RoomViewWindowTests(ContentBackend backend) : IClassFixture<ContentBackend>
+public class RoomViewWindowTests(ContentBackend backend, ITestOutputHelper output) : IClassFixture<ContentBackend>
 {
     const string Room = "c02#5";
     const int DisplayWidth = 1920, DisplayHeight = 1080;
 
-    static string Shots => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
-
     [Fact]
     public void A_crowded_room_shows_names_and_the_stage_the_moves_panel_and_goes_full_screen_and_back()
     {
+        Screenshots.Announce(output);
         using var x = new XvfbSession(DisplayWidth, DisplayHeight);
         using var b = new AutomatedApp("Ben", backend.BaseUrl);
         using var c = new AutomatedApp("Cyd", backend.BaseUrl);
@@ -33,7 +32,7 @@ public class RoomViewWindowTests(ContentBackend backend) : IClassFixture<Content
         w.Join(Room);
 
         // Arrival: clear of the others, facing the stage (the pavilion's screen is towards -z).
-        Assert.True(VenueWindowTests.Eventually(() => Bots(w) == 40, 120), w.Ask("bots", "bots ") + "\n" + w.LogTail(30));
+        w.Until(() => Bots(w) == 40, "40 bots in the room", 120, () => Bots(w));
         var me = Where(w, w.PlayerId);
         Assert.InRange(me.Yaw, 150f, 210f);
         foreach (var other in new[] { b.PlayerId, c.PlayerId })
@@ -42,34 +41,34 @@ public class RoomViewWindowTests(ContentBackend backend) : IClassFixture<Content
             Assert.True(MathF.Abs(o.X - me.X) + MathF.Abs(o.Z - me.Z) > 1f, $"arrived on top of {other}");
         }
         Thread.Sleep(2500);
-        x.Screenshot(window, Path.Combine(Shots, "room-crowd-arrival.png"));
+        x.Screenshot(window, Screenshots.PathOf("room-crowd-arrival.png"));
 
         // The moves panel, opened with its button (bottom right; the window is half the canvas's 1080 wide).
         x.Click(window, 540 - 75, 960 - 120);
-        Assert.True(VenueWindowTests.Eventually(() => Shown(w, "VenueCanvas/Gestures/GesturesPanel"), 10), "the moves panel did not open");
+        w.Until(() => Shown(w, "VenueCanvas/Gestures/GesturesPanel"), "the moves panel open");
         Thread.Sleep(800);
-        x.Screenshot(window, Path.Combine(Shots, "room-moves-panel.png"));
+        x.Screenshot(window, Screenshots.PathOf("room-moves-panel.png"));
         x.Click(window, 540 - 75, 960 - 120);
-        Assert.True(VenueWindowTests.Eventually(() => !Shown(w, "VenueCanvas/Gestures/GesturesPanel"), 10), "the moves panel did not close");
+        w.Until(() => !Shown(w, "VenueCanvas/Gestures/GesturesPanel"), "the moves panel closed");
 
         // Full screen with the button: the window fills the display, the stage fills the window; Escape leaves.
         x.Click(window, 540 - 75, 115);
-        Assert.True(VenueWindowTests.Eventually(() => Size(x, window) == (DisplayWidth, DisplayHeight), 15), $"not full screen: {Size(x, window)}");
+        w.Until(() => Size(x, window) == (DisplayWidth, DisplayHeight), "the window full screen after the button", now: () => Size(x, window));
         Assert.True(Shown(w, "FullScreenCanvas/FullScreenStreaming"));
         Thread.Sleep(1500);
-        x.Screenshot(window, Path.Combine(Shots, "room-full-screen.png"));
+        x.Screenshot(window, Screenshots.PathOf("room-full-screen.png"));
         x.Tool("xdotool", "windowfocus", "--sync", window);
         x.Key("Escape");
-        Assert.True(VenueWindowTests.Eventually(() => Size(x, window) == (540, 960), 15), $"still full screen: {Size(x, window)}");
+        w.Until(() => Size(x, window) == (540, 960), "the window back after Escape", now: () => Size(x, window));
         Assert.False(Shown(w, "FullScreenCanvas/FullScreenStreaming"));
 
         // F11 takes it and gives it back.
         x.Tool("xdotool", "windowfocus", "--sync", window);
         x.Key("F11");
-        Assert.True(VenueWindowTests.Eventually(() => Size(x, window) == (DisplayWidth, DisplayHeight), 15), "F11 did not go full screen");
+        w.Until(() => Size(x, window) == (DisplayWidth, DisplayHeight), "the window full screen after F11", now: () => Size(x, window));
         x.Tool("xdotool", "windowfocus", "--sync", window);
         x.Key("F11");
-        Assert.True(VenueWindowTests.Eventually(() => Size(x, window) == (540, 960), 15), "F11 did not leave full screen");
+        w.Until(() => Size(x, window) == (540, 960), "the window back after F11", now: () => Size(x, window));
         Assert.Equal("fullscreen off AutoRotation", w.Ask("fullscreen off", "fullscreen "));
         Assert.False(w.HasExited, w.LogTail(40));
     }
