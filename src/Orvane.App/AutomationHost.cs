@@ -23,6 +23,7 @@ namespace Orvane.App;
 /// stage                       → @stage started|waiting playing|stopped TIME LENGTH SECONDS-SINCE-START | COUNTDOWN | NOTICE
 /// fullscreen on|off           → @fullscreen on|off ORIENTATION
 /// bots                        → @bots IN-ROOM DANCING
+/// crowd N                     → @crowd N  (every venue's audience, users and bots, is N from the next join on)
 /// gesture NAME                → @gesture NAME  (a wave or a dance of the local avatar, as the moves panel sends it)
 /// dancing PLAYERID            → @dancing ID DANCEMOVE  (what this app's copy of that avatar dances)
 /// invite|dance|message PLAYERID [TEXT] → the avatar's add-friend, dance or message action (a friend's message is sent)
@@ -216,6 +217,12 @@ sealed class AutomationDriver : Component
                     var inRoom = Concerts.avatars.Values.Where(a => Concerts.IsBot(a.playerId) && a.HasInstance).ToList();
                     int dancing = inRoom.Count(a => a.instance!.GetComponent<GesturesMP>() is { IsDancing: true });
                     AutomationHost.Say("bots " + inRoom.Count + " " + dancing);
+                    break;
+                case "crowd":
+                    int crowd = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    foreach (var key in Concerts.venueMaxBots.Keys.ToList()) Concerts.venueMaxBots[key] = crowd;
+                    Concerts.botMaxDefault = crowd;
+                    AutomationHost.Say("crowd " + crowd);
                     break;
                 case "gesture":
                     Game.ServerAPI!.SendGesture(parts[1]);
