@@ -37,7 +37,9 @@ public sealed class NameLabels : Component
             label.Value = member.displayName;
             var head = avatar.Transform.Position + new Vector3(0f, headHeight, 0f);
             var screen = cam.WorldToScreenPoint(head);
-            bool visible = !Concerts.hideDisplayNames && screen.Z > cam.NearClip && screen.Z < maxDistance;
+            // The voice panel shows the name itself where its range rules show one.
+            bool visible = !Concerts.hideDisplayNames && screen.Z > cam.NearClip && screen.Z < maxDistance
+                           && avatar.GetComponentInChildren<VoiceIcons>() is not { ShowsName: true };
             label.SceneObject.SetActive(visible);
             if (visible) label.RectTransform.AnchoredPosition = new Vector2(screen.X, screen.Y) / scale;
         }
