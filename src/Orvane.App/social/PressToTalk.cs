@@ -67,14 +67,16 @@ public sealed class PressToTalk : Component, IPointerDownHandler, IPointerUpHand
     }
 
     // The voice service is (re)checked at each press and release, so a microphone plugged in later is found.
-    void Press()
+    /// <summary>The button (or key) goes down.</summary>
+    public void Press()
     {
         var voice = Voice;
         if (voice is not null && !buttonPressed && (voice.CanTransmit || voice.CheckMic())) voice.Transmit(true);
         buttonPressed = true;
     }
 
-    void Release()
+    /// <summary>The button (or key) is let go.</summary>
+    public void Release()
     {
         var voice = Voice;
         if (voice is not null && buttonPressed && voice.CanTransmit) voice.Transmit(false);

@@ -251,35 +251,29 @@ public sealed class VoiceChatControl : ServiceSingleton<VoiceChatControl>
         compressedIndex += AddToCompressed(block, compressedIndex, clip.Channels);
     }
 
-    /// <summary>Resamples one block of interleaved values to <see cref="Game.voiceResampleFreq"/> and writes it at
-    /// <paramref name="start"/> as 16-bit big-endian samples; returns the bytes written.</summary>
+    /// <summary>Resamples one block of interleaved values to <see cref="Game.voiceResampleFreq"/> (linear, first
+    /// channel) and writes it at <paramref name="start"/> as 16-bit big-endian samples; returns the bytes written.
+    /// The time of the next output sample is carried into the next block, so blocks join without a gap or a drift.</summary>
     public int AddToCompressed(float[] samples, int start, int c)
     {
-        float f = baseFreq, r = Game.voiceResampleFreq;
+        double f = baseFreq, r = Game.voiceResampleFreq;
         int len = samples.Length;
         int n = len / c;
-        int b = (int)MathF.Floor(r * n / f);
+        double delta = remainingResampleDelta;
+        // The output samples whose time falls inside this block.
+        int b = n == 0 ? 0 : Math.Max(0, (int)Math.Ceiling((n / f - delta) * r - 1e-9));
         if (compressedAudio.Length < start + 2 * b) Array.Resize(ref compressedAudio, start + 2 * b);
         for (int i = 0; i < b; i++)
         {
-            double t = i / (double)r + remainingResampleDelta;
-            int d = (int)Math.Floor(f * t);
-            float v;
-            if ((long)c * d < len)
-            {
-                if ((long)c * (d + 1) < len)
-                {
-                    float w = (float)Math.Clamp(f * Math.Abs(d / (double)f - t), 0, 1);
-                    v = samples[c * d] + (samples[c * (d + 1)] - samples[c * d]) * w;
-                }
-                else v = 0f;
-            }
-            else v = samples[len - 1];
+            double t = i / r + delta;
+            int d = Math.Min((int)Math.Floor(f * t), n - 1);
+            float w = (float)Math.Clamp(f * t - d, 0, 1);
+            float v = d + 1 < n ? samples[c * d] + (samples[c * (d + 1)] - samples[c * d]) * w : samples[c * d];
             int q = Math.Clamp((int)(v * 32767f), -32768, 32767);
             compressedAudio[start + 2 * i] = (byte)(q >> 8);
             compressedAudio[start + 2 * i + 1] = (byte)q;
         }
-        remainingResampleDelta = Math.Clamp(1f / r - (n / f - b / r), 0f, 1f / r);
+        remainingResampleDelta = (float)Math.Clamp(delta + b / r - n / f, 0, 1 / r);
         return 2 * b;
     }
 }

@@ -11,8 +11,6 @@ public sealed class VoiceCaptureTests : IDisposable
 
     public void Dispose() => room.Dispose();
 
-    static readonly Orvane.Engine.UI.PointerEventData Pointer = (Orvane.Engine.UI.PointerEventData)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(Orvane.Engine.UI.PointerEventData));
-
     static float[] Tone(int n, float amplitude = 0.5f) => Enumerable.Range(0, n).Select(i => amplitude * MathF.Sin(i * 0.05f)).ToArray();
 
     [Theory]
@@ -37,6 +35,30 @@ public sealed class VoiceCaptureTests : IDisposable
         Assert.Equal(320, voice.AddToCompressed(Tone(320), 0, 1));
         Assert.Equal(Game.voiceFrameSize, voice.compressedAudio.Length);
         Assert.Equal(320, voice.AddToCompressed(Tone(320), 320, 1)); // the next block joins on
+    }
+
+    [Theory]
+    [InlineData(16000, 267)]
+    [InlineData(16000, 320)]
+    [InlineData(44100, 735)]
+    public void Blocks_of_any_size_resample_as_one_piece_without_drift(int rate, int blockSize)
+    {
+        var voice = room.Voice;
+        voice.baseFreq = rate;
+        var signal = Enumerable.Range(0, rate).Select(i => MathF.Sin(i * 2 * MathF.PI * 440f / rate) * 0.8f).ToArray();
+        voice.compressedAudio = [];
+        int written = 0;
+        for (int at = 0; at < signal.Length; at += blockSize)
+            written += voice.AddToCompressed(signal[at..Math.Min(signal.Length, at + blockSize)], written, 1);
+        Assert.InRange(written / 2, 7999, 8000); // one second at 8000 Hz
+        // A block's last frame is held, not joined to the next block's first: at most one input step off there.
+        float tolerance = 400f + 0.8f * 2 * MathF.PI * 440f / rate * 32767f;
+        for (int i = 0; i < written / 2; i++)
+        {
+            short got = (short)(voice.compressedAudio[2 * i] << 8 | voice.compressedAudio[2 * i + 1]);
+            float expected = MathF.Sin(i * 2 * MathF.PI * 440f / 8000f) * 0.8f * 32767f;
+            Assert.True(MathF.Abs(got - expected) < tolerance, $"sample {i}: {got} instead of about {expected:0}");
+        }
     }
 
     [Fact]
@@ -128,9 +150,9 @@ public sealed class VoiceCaptureTests : IDisposable
         Assert.Contains(Log.Lines, l => l.Text == "Voice chat: " + VoiceChatControl.NoMicText);
         Assert.Equal("", room.Dialog); // nothing at start
 
-        button.OnPointerDown(Pointer);
+        button.Press();
         room.App.Step(10);
-        button.OnPointerUp(Pointer);
+        button.Release();
         Assert.Equal(VoiceChatControl.NoMicText, room.Dialog);
         Assert.False(room.Voice.IsRecording);
         Assert.Empty(room.Sent);
