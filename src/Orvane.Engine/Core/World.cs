@@ -36,6 +36,7 @@ public sealed partial class World
     public static World Reset()
     {
         MainThread.Clear();
+        MainThread.StopChecking();
         current = new World();
         return current;
     }
@@ -408,6 +409,7 @@ public sealed partial class World
         Deactivate(c, stopRoutines: true);
         c.IsDestroyed = true;
         if (c.created) Guard(c.OnDestroyed);
+        Guard(c.RemoveOwnListeners);
         c.SceneObject.components.Remove(c);
         destroyedSinceCompact++;
     }
@@ -425,6 +427,7 @@ public sealed partial class World
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
                 if (c.created) Guard(c.OnDestroyed);
+                Guard(c.RemoveOwnListeners);
                 destroyedSinceCompact++;
             }
             o.IsDestroyed = true;
