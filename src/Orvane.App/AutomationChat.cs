@@ -13,7 +13,7 @@ namespace Orvane.App;
 /// channels                    → opens the Chat tab: @channels ROW;ROW;…  (once the list is filled)
 /// channel open CHANNELID      → a click on that channel's row; each answer shown: @channel ID ANSWERS | NAME : TEXT | …  (newest first)
 /// channel say TEXT            → the channel's input gets TEXT and is sent: @channel sent, or @channel kept TEXT-LEFT-IN-THE-INPUT
-/// events: @chat-received ID MESSAGE (a venue chat line that reached the socket) · @message TITLE | TEXT (the message dialog)
+/// events: @chat-received ID MESSAGE (a venue chat line that reached the socket)
 /// </code>
 /// </summary>
 static class AutomationChat
@@ -58,17 +58,6 @@ static class AutomationChat
 
     /// <summary>A refusal shows the message dialog at once (an empty text leaves no text behind to tell by).</summary>
     static bool Refused() => UserMessage.instance is { IsShown: true };
-
-    static string shownMessage = "";
-
-    /// <summary>Reports the message dialog when its text changes; call every frame.</summary>
-    public static void WatchMessage()
-    {
-        var text = UserMessage.instance is { IsShown: true } m ? (m.title?.Value ?? "") + " | " + (m.message?.Value ?? "") : "";
-        if (text == shownMessage) return;
-        shownMessage = text;
-        if (text != "") AutomationHost.Say("message " + text.Replace('\n', ' '));
-    }
 
     static string Lines()
     {

@@ -144,7 +144,6 @@ sealed class AutomationDriver : Component
         HookVoice();
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
-        AutomationChat.WatchMessage();
     }
 
     string shownDialog = "", shownMessage = "";
