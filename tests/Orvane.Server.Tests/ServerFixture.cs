@@ -38,7 +38,7 @@ public class ServerFixture : IAsyncLifetime
         Http = NewClient(Server.BaseUrl);
     }
 
-    public Task<RunningServer> StartAsync(string dataFolder, string contentFolder)
+    public Task<RunningServer> StartAsync(string dataFolder, string contentFolder, Action<ServerSettings>? configure = null)
     {
         var settings = new ServerSettings
         {
@@ -53,6 +53,7 @@ public class ServerFixture : IAsyncLifetime
             SignUpsPerAddress = 100_000,
         };
         Configure(settings);
+        configure?.Invoke(settings);
         return OrvaneServerHost.StartAsync(settings);
     }
 
