@@ -12,6 +12,7 @@ using Orvane.Server.Host;
 
 // Requests per second and latency of two hot REST operations, with the server in its own process, next to a
 // bare Kestrel endpoint (its own process too) that returns GetAllConcerts' bytes and does nothing else.
+// --seconds is each operation's time per repetition.
 //   dotnet run -c Release --project bench/Orvane.Bench.Server [-- --clients 64 --seconds 10 --repeat 3]
 // The child modes (--serve <dataFolder>, --bare <bodyFile>) are how the benchmark starts those processes.
 
@@ -58,19 +59,24 @@ try
         $"each server in its own process ({Environment.ProcessorCount} cores); GetAllConcerts answers {new FileInfo(bodyPath).Length} bytes");
     Console.WriteLine($"{"run",3} {"operation",-22} {"requests",10} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
     var ratios = new List<(double Rate, double P99)>();
+    var operations = new[] { ("UserTokenBalance", http, "users/UserTokenBalance"), ("GetAllConcerts", http, "concerts/default/GetAllConcerts"),
+        ("bare Kestrel, same bytes", bareHttp, "concerts/default/GetAllConcerts") };
+    foreach (var (_, client, op) in operations) await RunAsync(client, op, token, player, clients, TimeSpan.FromSeconds(2)); // warm-up
     for (var run = 1; run <= repeat; run++)
     {
-        Result? concerts = null, reference = null;
-        foreach (var (name, client, op) in new[] { ("UserTokenBalance", http, "users/UserTokenBalance"), ("GetAllConcerts", http, "concerts/default/GetAllConcerts"),
-                     ("bare Kestrel, same bytes", bareHttp, "concerts/default/GetAllConcerts") })
+        // Each operation's time is cut into one-second slices taken in turn, so a load that comes and goes on a
+        // shared machine falls on all of them alike.
+        var samples = operations.Select(_ => new List<Sample>()).ToArray();
+        for (var slice = 0; slice < seconds; slice++)
+            for (var i = 0; i < operations.Length; i++)
+                samples[i].Add(await RunAsync(operations[i].Item2, operations[i].Item3, token, player, clients, TimeSpan.FromSeconds(1)));
+        var results = samples.Select(Result.Of).ToArray();
+        for (var i = 0; i < operations.Length; i++)
         {
-            await RunAsync(client, op, token, player, clients, TimeSpan.FromSeconds(2)); // warm-up
-            var r = await RunAsync(client, op, token, player, clients, TimeSpan.FromSeconds(seconds));
-            Console.WriteLine($"{run,3} {name,-22} {r.Count,10} {r.Rate,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7}");
-            if (name == "GetAllConcerts") concerts = r;
-            if (client == bareHttp) reference = r;
+            var r = results[i];
+            Console.WriteLine($"{run,3} {operations[i].Item1,-22} {r.Count,10} {r.Rate,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7}");
         }
-        ratios.Add((concerts!.Rate / reference!.Rate, concerts.P99 / reference.P99));
+        ratios.Add((results[1].Rate / results[2].Rate, results[1].P99 / results[2].P99));
     }
     Console.WriteLine("GetAllConcerts against the bare endpoint: req/s " + string.Join(" / ", ratios.Select(r => $"{r.Rate:F2}x")) +
         ", p99 " + string.Join(" / ", ratios.Select(r => $"{r.P99:F1}x")));
@@ -99,7 +105,7 @@ static HttpRequestMessage Request(string op, string token, string player)
     return request;
 }
 
-static async Task<Result> RunAsync(HttpClient http, string op, string token, string player, int clients, TimeSpan duration)
+static async Task<Sample> RunAsync(HttpClient http, string op, string token, string player, int clients, TimeSpan duration)
 {
     var latencies = new List<long>[clients];
     long errors = 0;
@@ -117,10 +123,7 @@ static async Task<Result> RunAsync(HttpClient http, string op, string token, str
             if (!response.IsSuccessStatusCode) Interlocked.Increment(ref errors);
         }
     }));
-    var elapsed = stop.Elapsed;
-    var all = latencies.SelectMany(l => l).Order().ToArray();
-    double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / Stopwatch.Frequency;
-    return new Result(all.Length, all.Length / elapsed.TotalSeconds, Ms(0.50), Ms(0.99), errors);
+    return new Sample(latencies.SelectMany(l => l).ToArray(), stop.Elapsed, errors);
 }
 
 int Option(string name, int fallback)
@@ -129,7 +132,17 @@ int Option(string name, int fallback)
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
 }
 
-sealed record Result(long Count, double Rate, double P50, double P99, long Errors);
+sealed record Sample(long[] Latencies, TimeSpan Elapsed, long Errors);
+
+sealed record Result(long Count, double Rate, double P50, double P99, long Errors)
+{
+    public static Result Of(IReadOnlyList<Sample> samples)
+    {
+        var all = samples.SelectMany(s => s.Latencies).Order().ToArray();
+        double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / Stopwatch.Frequency;
+        return new Result(all.Length, all.Length / samples.Sum(s => s.Elapsed.TotalSeconds), Ms(0.50), Ms(0.99), samples.Sum(s => s.Errors));
+    }
+}
 
 /// <summary>The reference: Kestrel with one endpoint writing fixed bytes, no filters, no storage.</summary>
 static class BareServer
