@@ -42,7 +42,8 @@ public sealed class FacePhoto
             var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
             return new FacePhoto(image.Width, image.Height, image.Data);
         }
-        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException)
+        // The decoder reports broken data with plain exceptions of several kinds.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new FitException("the photo cannot be decoded");
         }

@@ -44,8 +44,9 @@ public sealed class FitTests
             var skull = positions.Where((_, i) => HeadTemplate.Standard.Directions[i].Y > 0.3f).Select(axis).ToArray();
             return skull.Max() - skull.Min();
         }
-        foreach (var axis in new Func<Vector3, float>[] { p => p.X, p => p.Y, p => p.Z })
+        foreach (var axis in new Func<Vector3, float>[] { p => p.X, p => p.Z })
             Assert.InRange(Size(narrow.Positions, axis) / Size(HeadTemplate.Standard.Positions, axis), 0.8f, 1.25f);
+        Assert.InRange(narrow.Positions.Max(p => p.Y) / HeadTemplate.Standard.Positions.Max(p => p.Y), 0.9f, 1.15f);
     }
 
     [Fact]
