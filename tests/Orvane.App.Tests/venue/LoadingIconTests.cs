@@ -50,7 +50,8 @@ public sealed class LoadingIconTests : IDisposable
         icon.Show();
         var before = World.Current.Scenes.GetLoaded(Game.mainScene);
         icon.LoadVenueScene();
-        Assert.True(app.Host.StepUntilReal(() => Concerts.sceneLoadingError, TimeSpan.FromSeconds(20))); // the catalog request fails on a worker
+        // The catalog request fails on a worker thread: wait in real time, not a count of (very quick) frames.
+        Assert.True(app.Host.StepUntilReal(() => Concerts.sceneLoadingError, TimeSpan.FromSeconds(30)));
         Assert.Contains("Comunication error...", icon.progressText!.Value);
         app.Step(3);
         Assert.False(icon.IsShown);
