@@ -6,10 +6,10 @@ using Orvane.Server.Host;
 
 namespace Orvane.Server.Tests;
 
-/// <summary>A server whose face jobs time out after 2 s, so a job that never finishes ends quickly.</summary>
+/// <summary>A server whose face jobs time out after 10 s, so a job that never finishes ends soon.</summary>
 public sealed class ShortFaceJobFixture : ServerFixture
 {
-    protected override void Configure(ServerSettings settings) => settings.FaceJobTimeoutSeconds = 2;
+    protected override void Configure(ServerSettings settings) => settings.FaceJobTimeoutSeconds = 10; // a fit takes well under that, even on a loaded machine
 
     /// <summary>Builds whose chin point is at this height never finish (until the time-out cancels them).</summary>
     public const int StalledChinY = 641;

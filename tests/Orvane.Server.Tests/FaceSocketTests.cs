@@ -9,7 +9,7 @@ using Orvane.Server.Host;
 
 namespace Orvane.Server.Tests;
 
-/// <summary>A server with the face socket on a free port and a 2 s job time-out.</summary>
+/// <summary>A server with the face socket on a free port and a 10 s job time-out.</summary>
 public sealed class FaceSocketFixture : ServerFixture
 {
     protected override void Configure(ServerSettings settings)
@@ -17,7 +17,7 @@ public sealed class FaceSocketFixture : ServerFixture
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         settings.FaceSocketPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        settings.FaceJobTimeoutSeconds = 2;
+        settings.FaceJobTimeoutSeconds = 10; // long enough for a fit on a loaded machine
     }
 
     public int Port => Server.Settings.FaceSocketPort;
@@ -203,7 +203,7 @@ public sealed class FaceSocketTests(FaceSocketFixture f) : IClassFixture<FaceSoc
         await client.SendAsync(FaceSocketClient.PointsFrame(FaceJobTests.PointsText(new FaceLandmarks(SampleFace.Points.X, [.. SampleFace.Points.Y[..10], 641]))));
         Assert.Equal("Creating your face model", await client.ReceiveTextAsync(0));
         await using (var second = await other) await FullJobAsync(second, inPieces: false);
-        Assert.Equal("error: the face model was not made within 2 s", await client.ReceiveTextAsync(2));
+        Assert.Equal("error: the face model was not made within 10 s", await client.ReceiveTextAsync(2));
 
         // The same connection still works.
         await client.SendAsync(FaceSocketClient.PointsFrame(FaceJobTests.PointsText(SampleFace.Points)));

@@ -22,22 +22,33 @@ public sealed class FaceSocketServer(ServerSettings settings, FaceBuilder builde
     /// <summary>The bound port once listening (0 before, or when off).</summary>
     public int Port { get; private set; }
 
+    TcpListener? listener;
+
+    /// <summary>Binds before the server counts as started, so the port takes connections once it has.</summary>
+    public override Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (settings.FaceSocketPort != 0)
+        {
+            var address = settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host);
+            try
+            {
+                listener = new TcpListener(address, settings.FaceSocketPort);
+                listener.Start(100);
+                Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                log.LogInformation("Face socket listening on {Address}:{Port}", address, Port);
+            }
+            catch (SocketException e)
+            {
+                log.LogWarning("Face socket not started on {Address}:{Port}: {Reason}", address, settings.FaceSocketPort, e.Message);
+                listener = null;
+            }
+        }
+        return base.StartAsync(cancellationToken);
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        if (settings.FaceSocketPort == 0) return;
-        var address = settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host);
-        var listener = new TcpListener(address, settings.FaceSocketPort);
-        try
-        {
-            listener.Start(100);
-        }
-        catch (SocketException e)
-        {
-            log.LogWarning("Face socket not started on {Address}:{Port}: {Reason}", address, settings.FaceSocketPort, e.Message);
-            return;
-        }
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        log.LogInformation("Face socket listening on {Address}:{Port}", address, Port);
+        if (listener is null) return;
         try
         {
             while (!stoppingToken.IsCancellationRequested)
@@ -70,6 +81,7 @@ public sealed class FaceSocketServer(ServerSettings settings, FaceBuilder builde
             await using var channel = await OpenAsync(stream, ct);
             if (channel is null) return;
             await new FaceSocketSession(channel, builder, settings, log, peer).RunAsync(ct);
+            await LingerAsync(client.Client, ct);
         }
         catch (Exception e) when (e is IOException or SocketException or WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -79,6 +91,24 @@ public sealed class FaceSocketServer(ServerSettings settings, FaceBuilder builde
         {
             client.Dispose();
             connections.Release();
+        }
+    }
+
+    /// <summary>Closing with unread input would reset the connection and lose the last frame (the refusal):
+    /// finish sending, then read what is left for a moment before closing.</summary>
+    static async Task LingerAsync(Socket socket, CancellationToken ct)
+    {
+        if (!socket.Connected) return;
+        socket.Shutdown(SocketShutdown.Send);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(TimeSpan.FromSeconds(2));
+        var sink = new byte[16 * 1024];
+        try
+        {
+            while (await socket.ReceiveAsync(sink, SocketFlags.None, limit.Token) > 0) { }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
         }
     }
 
