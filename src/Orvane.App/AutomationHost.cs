@@ -11,8 +11,10 @@ namespace Orvane.App;
 /// The log goes to standard error. <c>--automation</c> drives the windowed app, <c>--automation-headless</c>
 /// runs the frame loop without a window.
 /// <code>
-/// signup NAME                 → @ready PLAYERID  (signed up, user data, clothes and concerts loaded)
-/// outfit MODELID [CLOTHKEY]   → @outfit MODELID-WITH-CLOTHES
+/// signup NAME                 → @ready PLAYERID  (signed up; user record (or its failure), avatar, clothes and concerts loaded)
+/// outfit [MODELID [CLOTHKEY]] → @outfit MODELID-WITH-CLOTHES  (without a model id: the one the user has)
+/// buy MOVEID AMOUNT           → @bought MODELID-WITH-CLOTHES  (a move or clothing key bought, the moves reloaded)
+/// signout                     → @signedout  (the sign-out button's path)
 /// join ROOMID                 → @joined (everyone present is spawned) or @error TEXT
 /// place X Z YAW               → @sent X Z YAW  (moves the local avatar there and sends the position)
 /// where PLAYERID|me           → @where ID X Y Z YAW, or @where ID none
@@ -21,18 +23,24 @@ namespace Orvane.App;
 /// stage                       → @stage started|waiting playing|stopped TIME LENGTH SECONDS-SINCE-START | COUNTDOWN | NOTICE
 /// fullscreen on|off           → @fullscreen on|off ORIENTATION
 /// bots                        → @bots IN-ROOM DANCING
+/// crowd N                     → @crowd N  (every venue's audience, users and bots, is N from the next join on)
 /// gesture NAME                → @gesture NAME  (a wave or a dance of the local avatar, as the moves panel sends it)
 /// dancing PLAYERID            → @dancing ID DANCEMOVE  (what this app's copy of that avatar dances)
 /// invite|dance|message PLAYERID [TEXT] → the avatar's add-friend, dance or message action (a friend's message is sent)
 /// answer yes|no               → @answered TEXT  (presses a button of the request dialog on screen)
 /// pick MOVEID                 → a tap on that move in the moves panel
 /// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
+/// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
+/// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
+/// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
 /// shown PATH                  → @shown PATH yes|no  (yes: active, and the pointer over its middle would reach it)
 /// clipboard                   → @clipboard TEXT
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// leave / quit
-/// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
+/// events: @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
+///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
+///         · @message TITLE | TEXT  (the standard message dialog)
 /// </code>
 /// </summary>
 public static class AutomationHost
@@ -105,43 +113,53 @@ public static class AutomationHost
 /// <summary>Runs the automation commands on the frame loop and reports what the room does.</summary>
 sealed class AutomationDriver : Component
 {
-    ManageAWS? listening;
     AvatarAWSInterface? presence;
     Routine? waiting;
 
+    protected override void OnCreated() => ManageAWS.WhenUp(this, Report);
+
+    void Report(ManageAWS server)
+    {
+        server.OnVenueDataReceived.AddListener(this, d =>
+            AutomationHost.Say("venuedata " + string.Join(";", (d.avatars ?? new()).Select(a => a.playerId + "=" + a.position))));
+        server.OnCheckoutReceived.AddListener(this, ids => { foreach (var id in ids) AutomationHost.Say("checkout " + id); });
+        server.OnPositionReceived.AddListener(this, (id, a) =>
+        {
+            if (a.GetPosition() is { } p) AutomationHost.Say("position " + id + " " + AutomationHost.F(p.posX) + " " + AutomationHost.F(p.posZ));
+        });
+        server.OnInitialAvatarsLoaded.AddListener(this, () => AutomationHost.Say("joined"));
+        server.OnGestureReceived.AddListener(this, (id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
+    }
+
+    // The presence component is a scene singleton, replaced with each start scene: follow the current one.
     protected override void OnFrame()
     {
-        if (Game.Server is { } server && !ReferenceEquals(server, listening) && server.Exists())
-        {
-            listening = server;
-            server.OnVenueDataReceived.AddListener(d =>
-                AutomationHost.Say("venuedata " + string.Join(";", (d.avatars ?? new()).Select(a => a.playerId + "=" + a.position))));
-            server.OnCheckoutReceived.AddListener(ids => { foreach (var id in ids) AutomationHost.Say("checkout " + id); });
-            server.OnPositionReceived.AddListener((id, a) =>
-            {
-                if (a.GetPosition() is { } p) AutomationHost.Say("position " + id + " " + AutomationHost.F(p.posX) + " " + AutomationHost.F(p.posZ));
-            });
-            server.OnInitialAvatarsLoaded.AddListener(() => AutomationHost.Say("joined"));
-            server.OnGestureReceived.AddListener((id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
-        }
         if (AvatarAWSInterface.instance is { } p && !ReferenceEquals(p, presence) && p.Exists())
         {
             presence = p;
             p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
         }
+        HookVoice();
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
     }
 
-    string shownDialog = "";
+    string shownDialog = "", shownMessage = "";
 
     void WatchDialog()
     {
         var dialog = RequestMessage.instance;
         var text = dialog is { IsShown: true } d ? d.header?.Value ?? "" : "";
-        if (text == shownDialog) return;
-        shownDialog = text;
-        if (text != "") AutomationHost.Say("dialog " + text.Replace('\n', ' '));
+        if (text != shownDialog)
+        {
+            shownDialog = text;
+            if (text != "") AutomationHost.Say("dialog " + text.Replace('\n', ' '));
+        }
+        var message = UserMessage.instance is { IsShown: true } m && m.title?.Value is { Length: > 0 } title
+            ? title + " | " + (m.message?.Value ?? "").Replace('\n', ' ') : "";
+        if (message == shownMessage) return;
+        shownMessage = message;
+        if (message != "") AutomationHost.Say("message " + message);
     }
 
     static GesturesMP Avatar(string playerId) =>
@@ -168,9 +186,20 @@ sealed class AutomationDriver : Component
             {
                 case "signup": SignUp(parts.Length > 1 ? parts[1] : "Guest"); break;
                 case "outfit":
-                    NPCs.playerCharacter = parts[1];
+                    if (parts.Length > 1) NPCs.playerCharacter = parts[1];
                     if (parts.Length > 2) NPCs.avatarClothItems.SetKey(parts[2]);
                     AutomationHost.Say("outfit " + NPCs.playerCharacterWithClothes);
+                    break;
+                case "buy":
+                    Game.Server!.PurchaseUserMoves(parts[1], (int)Num(parts[2]), bought => Game.Server.ListUserMoves(moves =>
+                    {
+                        UserManager.instance!.SaveUserMovesList(moves);
+                        AutomationHost.Say(bought != "" && !bought.Contains("Error", StringComparison.Ordinal) ? "bought " + NPCs.playerCharacterWithClothes : "error buy: " + bought);
+                    }));
+                    break;
+                case "signout":
+                    MetaGameUI.instance!.Logout();
+                    AutomationHost.Say("signedout");
                     break;
                 case "join": Game.ServerAPI!.JoinVenue(parts[1]); break;
                 case "place": Place(Num(parts[1]), Num(parts[2]), Num(parts[3])); break;
@@ -193,6 +222,12 @@ sealed class AutomationDriver : Component
                     var inRoom = Concerts.avatars.Values.Where(a => Concerts.IsBot(a.playerId) && a.HasInstance).ToList();
                     int dancing = inRoom.Count(a => a.instance!.GetComponent<GesturesMP>() is { IsDancing: true });
                     AutomationHost.Say("bots " + inRoom.Count + " " + dancing);
+                    break;
+                case "crowd":
+                    int crowd = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    foreach (var key in Concerts.venueMaxBots.Keys.ToList()) Concerts.venueMaxBots[key] = crowd;
+                    Concerts.botMaxDefault = crowd;
+                    AutomationHost.Say("crowd " + crowd);
                     break;
                 case "gesture":
                     Game.ServerAPI!.SendGesture(parts[1]);
@@ -222,6 +257,13 @@ sealed class AutomationDriver : Component
                         AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
                     });
                     break;
+                case "mic": UseMicrophone(string.Join(' ', parts.Skip(1))); break;
+                case "talk": Talk(parts[1] == "down"); break;
+                case "voice":
+                    var heard = Avatar(parts[1]);
+                    var icon = heard.SceneObject.GetComponentInChildren<VoiceIcons>()?.recorderSprite is { } r && r.SceneObject.ActiveInHierarchy;
+                    AutomationHost.Say("voice " + parts[1] + (heard.IsSpeaking ? " speaking" : " silent") + (icon ? " icon" : " noicon"));
+                    break;
                 case "field":
                     var field = ByPath(parts[1])?.GetComponent<Orvane.Engine.UI.InputField>()
                                 ?? throw new KeyNotFoundException(parts[1]);
@@ -247,6 +289,50 @@ sealed class AutomationDriver : Component
         {
             AutomationHost.Say("bad " + command + " (" + e.Message + ")");
         }
+    }
+
+    bool voiceHooked;
+
+    static void UseMicrophone(string what)
+    {
+        Microphone.Backend = what == "openal" ? Microphone.OpenDevices() : ScriptedMicrophone.FromWav(what);
+        AutomationHost.Say("mic " + string.Join(",", Microphone.Devices));
+    }
+
+    void HookVoice()
+    {
+        if (!voiceHooked && VoiceChatControl.instance is { } voice && voice.Exists())
+        {
+            voiceHooked = true;
+            var send = voice.Send;
+            voice.Send = m =>
+            {
+                send(m);
+                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length);
+            };
+            int played = 0;
+            VoiceChatSpeaker.PlaybackStarted += (speaker, clip) =>
+            {
+                var samples = new float[clip.Frames * clip.Channels];
+                clip.GetData(samples, 0);
+                var path = Path.Combine(AppPaths.DataFolder, "voice-" + ++played + ".wav");
+                File.WriteAllBytes(path, WavFile.Write(samples, clip.Frequency));
+                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path);
+            };
+        }
+    }
+
+    static void Talk(bool down)
+    {
+        var button = SceneObject.FindFirst<PressToTalk>();
+        if (button is null)
+        {
+            AutomationHost.Say("error no talk button");
+            return;
+        }
+        if (down) button.Press();
+        else button.Release();
+        AutomationHost.Say("talk " + (down ? "down " : "up ") + (VoiceChatControl.instance?.IsRecording ?? false));
     }
 
     static void Stage()
@@ -289,6 +375,8 @@ sealed class AutomationDriver : Component
         var client = IdentityClient.DefaultInstance;
         var email = "auto-" + Guid.NewGuid().ToString("N")[..12] + "@example.test";
         var password = Guid.NewGuid().ToString("N");
+        // After a sign-out the entry into the app is armed again, as the chooser's sign-in buttons do.
+        Game.authentication?.ArmEntry();
         var signUp = client.SignUpAsync(email, password, name);
         StopRoutine(waiting);
         waiting = StartRoutine(WaitReady(signUp));
@@ -303,12 +391,11 @@ sealed class AutomationDriver : Component
             yield break;
         }
         var until = Time.RealtimeSinceStartup + 60f;
-        while (!(NPCs.userData is not null && NPCs.NPCsUserMovesLoaded && Concerts.venues.Count > 0 && NPCs.bodyClothes.Count > 0
-                 && NPCs.shoesClothes.Count > 0 && Game.RemoteAssets?.AvatarCatalog is not null))
+        while (NotReady() is { Length: > 0 } missing)
         {
             if (Time.RealtimeSinceStartup > until)
             {
-                AutomationHost.Say("error not ready");
+                AutomationHost.Say("error not ready: " + missing);
                 yield break;
             }
             yield return new WaitSeconds(0.1f);
@@ -316,6 +403,15 @@ sealed class AutomationDriver : Component
         AvatarAnimations.EnsureLoading();
         AutomationHost.Say("ready " + Game.playerId);
     }
+
+    // What the signed-up user still waits for. The avatar loads once the record is in, or has failed; a record
+    // still there must be this user's.
+    static string NotReady() => string.Join(", ", new (bool Done, string What)[]
+    {
+        (UserManager.instance is { avatarLoadingDone: true }, "avatar"), (NPCs.userData is null || NPCs.userData.playerId == Game.playerId, "record"),
+        (NPCs.NPCsUserMovesLoaded, "moves"), (Concerts.venues.Count > 0, "concerts"), (NPCs.bodyClothes.Count > 0 && NPCs.shoesClothes.Count > 0, "clothes"),
+        (Game.RemoteAssets?.AvatarCatalog is not null, "catalog"),
+    }.Where(c => !c.Done).Select(c => c.What));
 
     static void Place(float x, float z, float yaw)
     {

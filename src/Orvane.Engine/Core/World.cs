@@ -36,6 +36,7 @@ public sealed partial class World
     public static World Reset()
     {
         MainThread.Clear();
+        MainThread.StopChecking();
         current = new World();
         return current;
     }
@@ -185,6 +186,7 @@ public sealed partial class World
         foreach (var scene in Scenes.AllScenes.ToArray())
             foreach (var root in scene.roots.ToArray())
                 DestroyNow(root);
+        foreach (var s in systems.ToArray()) Guard(s.OnQuit);
     }
 
     // ---- creation ----
@@ -407,6 +409,7 @@ public sealed partial class World
         Deactivate(c, stopRoutines: true);
         c.IsDestroyed = true;
         if (c.created) Guard(c.OnDestroyed);
+        Guard(c.RemoveOwnListeners);
         c.SceneObject.components.Remove(c);
         destroyedSinceCompact++;
     }
@@ -424,6 +427,7 @@ public sealed partial class World
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
                 if (c.created) Guard(c.OnDestroyed);
+                Guard(c.RemoveOwnListeners);
                 destroyedSinceCompact++;
             }
             o.IsDestroyed = true;
@@ -465,4 +469,6 @@ public abstract class WorldSystem
     public virtual void OnFixedStep() { }
     public virtual void OnAnimate() { }
     public virtual void OnLate() { }
+    /// <summary>After every object is gone: release devices.</summary>
+    public virtual void OnQuit() { }
 }

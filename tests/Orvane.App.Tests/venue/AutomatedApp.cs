@@ -19,7 +19,8 @@ sealed class AutomatedApp : IDisposable
     public string Name { get; }
     public string PlayerId { get; private set; } = "";
 
-    public AutomatedApp(string name, string backendUrl, bool window = false, string? display = null)
+    public AutomatedApp(string name, string backendUrl, bool window = false, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         Name = name;
         var psi = new ProcessStartInfo("dotnet")
@@ -33,6 +34,7 @@ sealed class AutomatedApp : IDisposable
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(data);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) =>
         {
@@ -117,6 +119,13 @@ sealed class AutomatedApp : IDisposable
         if (parts[2] == "none") return null;
         return (float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[4], CultureInfo.InvariantCulture));
     }
+
+    /// <summary>
+    /// Waits for <paramref name="condition"/> (usually asked of this app), else fails with what <paramref name="now"/>
+    /// gives at that moment and this app's log tail.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, double seconds = Wait.Patience, Func<object?>? now = null) =>
+        Wait.Until(condition, Name + ": " + what, () => (now is null ? "" : "Now: " + now() + "\n") + LogTail(40), seconds);
 
     public string LogTail(int lines)
     {
