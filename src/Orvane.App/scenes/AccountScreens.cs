@@ -59,14 +59,14 @@ public static class AccountScreens
         var google = Ui.Button(card, "GoogleSignIn", "Continue with Google", Place.Top(UiTheme.ControlHeight, 600).Inset(70, 0, 70, 0), null, Color.White);
         google.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Color = Color.FromHex("#1F1B2E");
         MenuKit.Icon(google, "Icon", IconPainter.Google, Place.Left(64, 40).Inset(0, 28, 0, 28), Color.FromHex("#4285F4"));
-        var info = Ui.Text(root, "GoogleInfo", "", Place.Bottom(150, 40).Inset(80, 0, 80, 0), 26f, TextAnchor.LowerCenter, AppTheme.Muted);
+        var info = Ui.Text(root, "GoogleInfo", "", Place.Bottom(150, 40).Inset(80, 0, 80, 0), 28f, TextAnchor.LowerCenter, AppTheme.Muted);
         info.VerticalOverflow = VerticalWrapMode.Truncate;
         var googleFlow = google.AddComponent<GoogleSignInButton>();
         googleFlow.infoText = info;
         google.OnClick.AddListener(googleFlow.SignInWithGoogle);
 
         MenuKit.Link(card, "Forgot", "Forgot your password?", Place.Top(100, 760).Inset(70, 0, 70, 0), ui.OpenForgot);
-        Ui.Text(card, "Terms", "By continuing you accept the terms of use.", Place.Bottom(90, 40).Inset(70, 0, 70, 0), 26f,
+        Ui.Text(card, "Terms", "By continuing you accept the terms of use.", Place.Bottom(90, 40).Inset(70, 0, 70, 0), 28f,
             TextAnchor.MiddleCenter, AppTheme.Muted.WithAlpha(0.7f));
         return root.SceneObject;
     }

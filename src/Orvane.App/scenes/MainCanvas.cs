@@ -56,7 +56,7 @@ public static class MainCanvas
         var avatar = Ui.Image(card, "Avatar", Place.Left(104, 15).Inset(0, 15, 0, 15), IconPainter.Gradient("avatar", AppTheme.Glow, AppTheme.Violet));
         avatar.RaycastTarget = false;
         MenuKit.Icon(avatar, "Person", IconPainter.Person, Place.Fill.Inset(18));
-        Ui.Text(card, "Hello", "Signed in as", Place.Fill.Inset(150, 74, 150, 10), 26f, TextAnchor.UpperLeft, AppTheme.Muted);
+        Ui.Text(card, "Hello", "Signed in as", Place.Fill.Inset(150, 72, 150, 10), 28f, TextAnchor.UpperLeft, AppTheme.Muted);
         var name = Ui.InputField(card, "DisplayName", Place.Fill.Inset(136, 12, 150, 42), "Your display name", InputContentType.Standard, 64);
         if (name.TargetGraphic is Image fieldBg)
         {
