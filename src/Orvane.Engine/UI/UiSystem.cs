@@ -126,7 +126,7 @@ public sealed partial class UiSystem : WorldSystem
             else if (c is UiScope s) scope = s;
         }
         int scopeIndex = -1;
-        if (scope is not null && alpha > 0f && o.GetComponent<RectTransform>() is { } sr && (!hasClip || OverlapsInside(sr.WorldRect, clip)))
+        if (scope is not null && alpha > 0f && o.GetComponent<RectTransform>() is { } sr && (!hasClip || MostlyInside(sr.WorldRect, clip)))
         {
             scopeIndex = scopes.Count;
             scopes.Add(new ScopeEntry(scope, entries.Count, entries.Count));
@@ -164,6 +164,14 @@ public sealed partial class UiSystem : WorldSystem
 
     static bool DrawsAfter(Canvas a, Canvas b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.CreationOrder > b.CreationOrder;
+
+    // A scope counts as shown while at least half of it is inside its clip: of two pages sliding past each
+    // other, the one coming in takes over halfway.
+    static bool MostlyInside(Rect r, Rect clip)
+    {
+        float w = MathF.Min(r.XMax, clip.XMax) - MathF.Max(r.X, clip.X), h = MathF.Min(r.YMax, clip.YMax) - MathF.Max(r.Y, clip.Y);
+        return w > 0 && h > 0 && w * h >= 0.5f * r.Width * r.Height;
+    }
 
     // Strictly: a page slid to just beside its viewport is not shown.
     static bool OverlapsInside(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;

@@ -75,7 +75,7 @@ public class KeyboardWindowTests(ContentBackend backend) : IClassFixture<Content
         Assert.True(VenueWindowTests.Eventually(() => Focus(app) == Name), "Enter did not slide to page two on its name field: " + Focus(app));
         // Escape on page two goes back a page, Enter comes forward again.
         Keys("Escape");
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, Email)), "Escape did not go back a page");
+        Assert.True(VenueWindowTests.Eventually(() => Focus(app) == Email), "Escape did not go back a page: " + Focus(app));
         Keys("Return");
         Assert.True(VenueWindowTests.Eventually(() => Focus(app) == Name), "page two again: " + Focus(app));
         x.Tool("xdotool", "type", "--delay", "30", "Mira");
@@ -111,9 +111,9 @@ public class KeyboardWindowTests(ContentBackend backend) : IClassFixture<Content
             Thread.Sleep(300);
             app.Send("quit");
             Assert.True(VenueWindowTests.Eventually(() => app.HasExited, 20), "the app did not quit");
+            var kept = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")))!;
+            Assert.Equal((100, 70, 1100, 760), ((int)kept["window.x"]!, (int)kept["window.y"]!, (int)kept["window.width"]!, (int)kept["window.height"]!));
         }
-        var kept = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")))!;
-        Assert.Equal((100, 70, 1100, 760), ((int)kept["window.x"]!, (int)kept["window.y"]!, (int)kept["window.width"]!, (int)kept["window.height"]!));
     }
 
     static (int X, int Y, int Width, int Height) Geometry(XvfbSession x, string window)
