@@ -21,18 +21,11 @@ public sealed class MixPanelManager : ServiceSingleton<MixPanelManager>
 
     double Now => Time.NowPrecise;
 
-    protected override void OnServiceCreated()
-    {
-        if (UserManager.instance.Exists()) UserManager.instance.ReportModelSelection = id => UserSelection(id, NPCs.customUserAvatar);
-    }
-
     protected override void OnFirstFrame() => client ??= new AnalyticsClient();
 
     protected override void OnFrame()
     {
         if (client is null) return;
-        if (UserManager.instance.Exists() && UserManager.instance.ReportModelSelection is null)
-            UserManager.instance.ReportModelSelection = id => UserSelection(id, NPCs.customUserAvatar);
         client.Tick(Now);
 
         if (appLaunch && client.IsInitialised)
@@ -52,6 +45,9 @@ public sealed class MixPanelManager : ServiceSingleton<MixPanelManager>
             {
                 userLogged = false;
                 TrackEvent(MixTrack.LogOut);
+                Flush();
+                // Later events are nobody's until the next user is identified.
+                TrackId("");
             }
             return;
         }
@@ -145,14 +141,17 @@ public sealed class MixPanelManager : ServiceSingleton<MixPanelManager>
 
     public void ActiveDance(string danceId)
     {
-        if (currentDanceId != "") StopDance();
+        if (string.IsNullOrEmpty(danceId)) return;
+        StopDance();
         currentDanceId = danceId;
         TrackEvent(MixTrack.ActiveDance, MixUserProperty.DanceId, danceId);
         TrackTimedEvent(MixTrack.DanceDuration);
     }
 
+    /// <summary>Ends the timed dance; nothing when no dance is being timed (a "stop" with no dance on).</summary>
     public void StopDance()
     {
+        if (currentDanceId == "") return;
         TrackEvent(MixTrack.DanceDuration, MixUserProperty.DanceId, currentDanceId);
         currentDanceId = "";
     }

@@ -34,12 +34,12 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
         NPCs.NPCsUserMovesLoaded = false;
         NPCs.NPCsUserCustomHeadChecked = false;
         HandTemplatesToNPCs();
-        if (Game.Server.Exists())
+        ManageAWS.WhenUp(this, server =>
         {
-            Game.Server.OnUserLogin.AddListener(OnUserLogin);
+            server.OnUserLogin.AddListener(this, OnUserLogin);
+            server.OnUserLogout.AddListener(this, OnUserLogout);
             IsListening = true;
-        }
-        else Log.Error("UserManager: no gateway to listen to");
+        });
     }
 
     protected override void OnFirstFrame()
@@ -53,6 +53,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
     /// <summary>Starts the login loads; their answers arrive in any order and are handled each on its own.</summary>
     public void OnUserLogin()
     {
+        TakeOverFor(Game.playerId);
         LoginCount++;
         LoadUserData();
         LoadAllConcerts();
@@ -62,7 +63,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
         CheckAndLoadCustomHead();
     }
 
-    public void LoadUserData() => Game.Server?.GetUserMetaData(ProcessUserData);
+    public void LoadUserData() => Game.Server?.GetUserMetaData(ForThisUser<string>(ProcessUserData));
 
     public void BuyUserToken(string txId, string rcpt, int value, Action<string> callback)
     {
@@ -75,20 +76,13 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
     }
 
     /// <summary>
-    /// The face generation client checks for the user's generated head and sets
+    /// The face generation client will check for the user's generated head here and set
     /// <see cref="NPCs.NPCsUserCustomHeadChecked"/> when done. Until that client exists there is no head to
     /// look for, so the check is complete at once (the avatar wait must not hang on it).
     /// </summary>
-    public void CheckAndLoadCustomHead()
-    {
-        if (CustomHeadCheck is { } check) check();
-        else NPCs.NPCsUserCustomHeadChecked = true;
-    }
+    public void CheckAndLoadCustomHead() => NPCs.NPCsUserCustomHeadChecked = true;
 
-    /// <summary>The face generation client's check for a generated head (it sets the readiness flag itself).</summary>
-    public Action? CustomHeadCheck { get; set; }
-
-    /// <summary>Sets the display name unless it is blank; the name goes to the authentication wrapper.</summary>
+    /// <summary>Sets the display name unless it is blank: stored, and sent to the identity service by the wrapper.</summary>
     public void SetDisplayName(string name)
     {
         if (string.IsNullOrWhiteSpace(name))
@@ -96,9 +90,6 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
             Game.Show("Display Name", "Please, Enter a valid display name");
             return;
         }
-        DisplayNameSetter?.Invoke(name.Trim());
+        if (Game.firebase is { } wrapper) wrapper.UserDisplayName = name.Trim();
     }
-
-    /// <summary>The authentication wrapper's profile update.</summary>
-    public Action<string>? DisplayNameSetter { get; set; }
 }

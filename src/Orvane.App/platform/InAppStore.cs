@@ -107,7 +107,7 @@ public sealed class InAppStore
         });
     }
 
-    static string Bearer => Game.firebase?.auth?.IdToken ?? "";
+    static string Bearer => Game.identity.IdToken;
 
     void Charge(InAppProduct product)
     {
@@ -145,7 +145,7 @@ public sealed class InAppStore
     /// </summary>
     public void RestorePending()
     {
-        var bearer = Game.firebase?.auth?.IdToken ?? "";
+        var bearer = Game.identity.IdToken;
         var root = storeBase ?? BackendLocation.Endpoints?.Store;
         if (!controller || bearer.Length == 0 || root is null) return;
         _ = Task.Run(async () =>
@@ -169,7 +169,7 @@ public sealed class InAppStore
     /// <summary>Completes a pending purchase in the store (after the backend credited it).</summary>
     public Task Confirm(StorePurchase purchase)
     {
-        var bearer = Game.firebase?.auth?.IdToken ?? "";
+        var bearer = Game.identity.IdToken;
         var root = storeBase ?? BackendLocation.Endpoints?.Store;
         if (root is null || purchase.transactionID.Length == 0) return Task.CompletedTask;
         return Task.Run(async () =>

@@ -20,6 +20,7 @@ public static class VenueScene
         new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
         Dialogs.Build();
         new SceneObject("BotsManager").AddComponent<BotsManager>();
+        new SceneObject("AvatarSeparation").AddComponent<AvatarSeparation>();
 
         var cameraObject = new SceneObject("VenueCamera");
         var camera = cameraObject.AddComponent<Camera>();

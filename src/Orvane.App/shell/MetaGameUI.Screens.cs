@@ -181,7 +181,7 @@ public sealed partial class MetaGameUI
     /// <summary>Escape on the screens: from a room list to its concert list, from any other screen home.</summary>
     public bool GoBack()
     {
-        if (!Game.isSignedIn || SelectedForm >= 0) return false;
+        if (!Game.isSignedIn || SelectedForm >= 0 || Concerts.sceneLoaded) return false; // a room covers the screens
         if (ConcertsTickets.instance is { rooms.IsOpen: true }) { ShowHome(); return true; }
         if (ConcertsManager.instance is { rooms.IsOpen: true }) { ShowConcerts(); return true; }
         if (pageTitle is not null && pageTitle.Value != "HOME") { ShowHome(); return true; }

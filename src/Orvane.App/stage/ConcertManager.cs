@@ -40,7 +40,19 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
 
     public Vector3 ScreenPosition => streamingScreen?.Transform.Position ?? Vector3.Zero;
 
-    protected override void OnSingletonCreated() => concertStart = Concerts.currentVenue?.startTime ?? AppClock.Now;
+    protected override void OnSingletonCreated()
+    {
+        concertStart = Concerts.currentVenue?.startTime ?? AppClock.Now;
+        // Escape leaves full screen as a link of the UI's Escape chain: a dialog over the stage closes first.
+        var escape = AddComponent<Orvane.Engine.UI.EscapeHandler>();
+        escape.Order = Orvane.Engine.UI.EscapeHandler.FullScreenOrder;
+        escape.Handle = () =>
+        {
+            if (!IsFullScreen) return false;
+            CloseFullScreen();
+            return true;
+        };
+    }
 
     protected override void OnFirstFrame()
     {
@@ -81,6 +93,11 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
 
     protected override void OnFrame()
     {
+        if (Input.GetKeyDown(Key.F11))
+        {
+            if (IsFullScreen) CloseFullScreen();
+            else GoFullScreen();
+        }
         if (!playerInitialised || concertStarted || Player is not { } player) return;
         var remaining = concertStart - AppClock.Now;
         if (remaining <= TimeSpan.Zero)
@@ -148,11 +165,13 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
         Game.ServerAPI?.LeaveVenue();
     }
 
+    /// <summary>The stage over everything, the window filling the desktop (F11 or the button; Escape or F11 leaves).</summary>
     public void GoFullScreen()
     {
         DeviceScreen.SetOrientation(ScreenOrientation.LandscapeLeft);
         Game.Track?.FullScreen(true);
         fullScreenStreaming?.SetActive(true);
+        HostServices.FullScreen = true;
     }
 
     public void CloseFullScreen()
@@ -160,6 +179,7 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
         Game.Track?.FullScreen(false);
         fullScreenStreaming?.SetActive(false);
         DeviceScreen.SetOrientation(ScreenOrientation.AutoRotation);
+        HostServices.FullScreen = false;
     }
 
     public bool IsFullScreen => fullScreenStreaming is { } view && view.ActiveSelf;
@@ -182,6 +202,8 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
 
     protected override void OnDestroyed()
     {
+        // Leaving the venue from full screen gives the window back.
+        HostServices.FullScreen = false;
         if (Player is { } player)
         {
             player.ErrorReceived -= OnVideoError;

@@ -40,7 +40,7 @@ public sealed class StageClockTests(ShortVideo video) : IClassFixture<ShortVideo
         Concerts.isJoinningVenue = true;
         utc = Utc(enteredAt);
         manager = StageBuilder.Build(Ui.Canvas("VenueCanvas"));
-        Assert.True(app.Host.StepUntilReal(() => manager.playerInitialised, TimeSpan.FromSeconds(20)), "the video did not prepare");
+        Wait.Until(app.Host, () => manager.playerInitialised, "the video to be prepared");
     }
 
     // Summer time begins at 01:00 UTC on 31 March 2030 and ends at 01:00 UTC on 27 October 2030.

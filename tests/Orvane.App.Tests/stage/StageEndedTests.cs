@@ -33,9 +33,9 @@ public sealed class StageEndedTests(ShortVideo video) : IClassFixture<ShortVideo
         Concerts.currentVenue = venue;
         Concerts.isJoinningVenue = true;
         var manager = StageBuilder.Build(Ui.Canvas("VenueCanvas"));
-        Assert.True(app.Host.StepUntilReal(() => manager.concertStarted, TimeSpan.FromSeconds(20)), "the video did not start");
+        Wait.Until(app.Host, () => manager.concertStarted, "the video to start");
         manager.GoFullScreen();
-        Assert.True(app.Host.StepUntilReal(() => !manager.isPlaying, TimeSpan.FromSeconds(20)), "the video did not end");
+        Wait.Until(app.Host, () => !manager.isPlaying, "the video to end");
         app.Step(2);
 
         var player = manager.Player!;

@@ -50,8 +50,7 @@ public sealed class LoadingIconTests : IDisposable
         icon.Show();
         var before = World.Current.Scenes.GetLoaded(Game.mainScene);
         icon.LoadVenueScene();
-        // The catalog request fails on a worker thread: wait in real time, not a count of (very quick) frames.
-        Assert.True(app.Host.StepUntilReal(() => Concerts.sceneLoadingError, TimeSpan.FromSeconds(30)));
+        Wait.Until(app.Host, () => Concerts.sceneLoadingError, "the venue's load error");
         Assert.Contains("Comunication error...", icon.progressText!.Value);
         app.Step(3);
         Assert.False(icon.IsShown);

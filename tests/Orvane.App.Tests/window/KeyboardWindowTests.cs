@@ -24,7 +24,7 @@ public class KeyboardWindowTests(ContentBackend backend) : IClassFixture<Content
         using var x = new XvfbSession();
         using var app = new AutomatedApp("Keys", backend.BaseUrl, window: true, display: x.DisplayName);
         var window = x.WaitForWindow("Orvane", TimeSpan.FromSeconds(60));
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, "SignInChooser/Card/Register")), "the sign-in chooser never showed");
+        app.Until(() => Shown(app, "SignInChooser/Card/Register"), "the sign-in chooser never showed");
         x.Tool("xdotool", "windowfocus", "--sync", window);
         void Keys(params string[] keys)
         {
@@ -37,50 +37,50 @@ public class KeyboardWindowTests(ContentBackend backend) : IClassFixture<Content
 
         // The chooser: Tab reaches "Sign in with e-mail", Enter opens the form on its e-mail field.
         Keys("Tab", "Tab");
-        Assert.True(VenueWindowTests.Eventually(() => Focus(app).EndsWith("/EmailSignIn", StringComparison.Ordinal)), "Tab: " + Focus(app));
+        app.Until(() => Focus(app).EndsWith("/EmailSignIn", StringComparison.Ordinal), "Tab", now: () => Focus(app));
         Keys("Return");
-        Assert.True(VenueWindowTests.Eventually(() => Focus(app) == LoginEmail), "the sign-in form did not open on its e-mail field: " + Focus(app));
+        app.Until(() => Focus(app) == LoginEmail, "the sign-in form did not open on its e-mail field", now: () => Focus(app));
         // Enter on empty fields: the form's check answers in a dialog; Enter closes it; Escape leaves the form.
         Keys("Return");
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, Dialog)), "Enter did not submit the sign-in form");
+        app.Until(() => Shown(app, Dialog), "Enter did not submit the sign-in form");
         Keys("Return");
-        Assert.True(VenueWindowTests.Eventually(() => !Shown(app, Dialog)), "Enter did not close the dialog");
-        Assert.True(VenueWindowTests.Eventually(() => Focus(app) == LoginEmail), "the focus did not come back to the form: " + Focus(app));
+        app.Until(() => !Shown(app, Dialog), "Enter did not close the dialog");
+        app.Until(() => Focus(app) == LoginEmail, "the focus did not come back to the form", now: () => Focus(app));
         Keys("Escape");
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, "SignInChooser/Card/Register")), "Escape did not go back to the chooser");
+        app.Until(() => Shown(app, "SignInChooser/Card/Register"), "Escape did not go back to the chooser");
         Keys("Escape", "Escape"); // nothing left to close: the app stays
         Thread.Sleep(500);
         Assert.False(app.HasExited, "Escape quit the app");
 
         // Registration by keyboard: Tab to "Create account", Enter; Tab between the fields (the eye buttons on the way).
         Keys("Tab", "Return");
-        Assert.True(VenueWindowTests.Eventually(() => Focus(app) == Email), "the registration form did not open on its e-mail field: " + Focus(app));
+        app.Until(() => Focus(app) == Email, "the registration form did not open on its e-mail field", now: () => Focus(app));
         var email = $"keys{Guid.NewGuid():N}"[..12] + "@example.com";
         x.Tool("xdotool", "type", "--delay", "30", email);
         Keys("Tab");
         x.Tool("xdotool", "type", "--delay", "30", "secret-42");
         Keys("Tab", "Tab");
-        Assert.True(VenueWindowTests.Eventually(() => Focus(app) == Confirm), "Tab did not reach the retype field: " + Focus(app));
+        app.Until(() => Focus(app) == Confirm, "Tab did not reach the retype field", now: () => Focus(app));
         x.Tool("xdotool", "type", "--delay", "30", "secret-43");
         // Enter on page one runs its check: the mismatch dialog; Escape closes it and the retype field is empty.
         Keys("Return");
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, Dialog)), "Enter did not run page one's check");
+        app.Until(() => Shown(app, Dialog), "Enter did not run page one's check");
         Keys("Escape");
-        Assert.True(VenueWindowTests.Eventually(() => !Shown(app, Dialog)), "Escape did not close the dialog");
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Confirm) == "" && Field(app, Email) == email && Shown(app, Email)), "the form lost what was typed");
+        app.Until(() => !Shown(app, Dialog), "Escape did not close the dialog");
+        app.Until(() => Field(app, Confirm) == "" && Field(app, Email) == email && Shown(app, Email), "the form lost what was typed");
         Keys("shift+Tab", "shift+Tab", "shift+Tab", "shift+Tab"); // from the e-mail field back round (Back, Next, the eye) to the retype field
-        Assert.True(VenueWindowTests.Eventually(() => Focus(app) == Confirm), "Shift+Tab did not go back: " + Focus(app));
+        app.Until(() => Focus(app) == Confirm, "Shift+Tab did not go back", now: () => Focus(app));
         x.Tool("xdotool", "type", "--delay", "30", "secret-42");
         Keys("Return");
-        Assert.True(VenueWindowTests.Eventually(() => Focus(app) == Name), "Enter did not slide to page two on its name field: " + Focus(app));
+        app.Until(() => Focus(app) == Name, "Enter did not slide to page two on its name field", now: () => Focus(app));
         // Escape on page two goes back a page, Enter comes forward again.
         Keys("Escape");
-        Assert.True(VenueWindowTests.Eventually(() => Focus(app) == Email), "Escape did not go back a page: " + Focus(app));
+        app.Until(() => Focus(app) == Email, "Escape did not go back a page", now: () => Focus(app));
         Keys("Return");
-        Assert.True(VenueWindowTests.Eventually(() => Focus(app) == Name), "page two again: " + Focus(app));
+        app.Until(() => Focus(app) == Name, "page two again", now: () => Focus(app));
         x.Tool("xdotool", "type", "--delay", "30", "Mira");
         Keys("Return");
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, "MainCanvas/Screens/HomeScreen"), 60), "Enter did not create the account");
+        app.Until(() => Shown(app, "MainCanvas/Screens/HomeScreen"), "Enter did not create the account", 60);
         Keys("Escape");
         Thread.Sleep(500);
         Assert.True(Shown(app, "MainCanvas/Screens/HomeScreen") && !app.HasExited, "Escape on the home screen left it");
@@ -92,13 +92,13 @@ public class KeyboardWindowTests(ContentBackend backend) : IClassFixture<Content
         var data = Directory.CreateTempSubdirectory("orvane-wide").FullName;
         File.WriteAllText(Path.Combine(data, "preferences.json"),
             new JsonObject { ["window.x"] = 60, ["window.y"] = 40, ["window.width"] = 1280, ["window.height"] = 800 }.ToJsonString());
-        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "home-1280x800.png");
+        var shot = Screenshots.PathOf("home-1280x800.png");
         using var x = new XvfbSession(1920, 1080);
         using (var app = new AutomatedApp("Wide", backend.BaseUrl, window: true, display: x.DisplayName, dataFolder: data))
         {
             var window = x.WaitForWindow("Orvane", TimeSpan.FromSeconds(60));
             app.SignUp();
-            Assert.True(VenueWindowTests.Eventually(() => Shown(app, "MainCanvas/Screens/HomeScreen"), 60), "the home screen did not show");
+            app.Until(() => Shown(app, "MainCanvas/Screens/HomeScreen"), "the home screen did not show", 60);
             Assert.Equal((60, 40, 1280, 800), Geometry(x, window));
             Thread.Sleep(3000); // the concert pictures
             x.Screenshot(window, shot);
@@ -107,10 +107,10 @@ public class KeyboardWindowTests(ContentBackend backend) : IClassFixture<Content
             // Moved and resized by the user; kept when the app quits.
             x.Tool("xdotool", "windowsize", window, "1100", "760");
             x.Tool("xdotool", "windowmove", window, "100", "70");
-            Assert.True(VenueWindowTests.Eventually(() => Geometry(x, window) == (100, 70, 1100, 760)), "the window did not move: " + Geometry(x, window));
+            app.Until(() => Geometry(x, window) == (100, 70, 1100, 760), "the window did not move", now: () => Geometry(x, window));
             Thread.Sleep(300);
             app.Send("quit");
-            Assert.True(VenueWindowTests.Eventually(() => app.HasExited, 20), "the app did not quit");
+            app.Until(() => app.HasExited, "the app did not quit", 20);
             var kept = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")))!;
             Assert.Equal((100, 70, 1100, 760), ((int)kept["window.x"]!, (int)kept["window.y"]!, (int)kept["window.width"]!, (int)kept["window.height"]!));
         }
