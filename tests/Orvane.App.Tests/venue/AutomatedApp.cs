@@ -19,7 +19,8 @@ sealed class AutomatedApp : IDisposable
     public string Name { get; }
     public string PlayerId { get; private set; } = "";
 
-    public AutomatedApp(string name, string backendUrl, bool window = false, string? display = null, string? dataFolder = null)
+    public AutomatedApp(string name, string backendUrl, bool window = false, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null, string? dataFolder = null)
     {
         Name = name;
         data = dataFolder ?? Directory.CreateTempSubdirectory("orvane-auto").FullName;
@@ -34,6 +35,7 @@ sealed class AutomatedApp : IDisposable
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(data);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) =>
         {
