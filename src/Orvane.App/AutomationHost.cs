@@ -30,12 +30,18 @@ namespace Orvane.App;
 /// answer yes|no               → @answered TEXT  (presses a button of the request dialog on screen)
 /// pick MOVEID                 → a tap on that move in the moves panel
 /// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
+/// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
+/// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
+/// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
 /// shown PATH                  → @shown PATH yes|no  (yes: active, and the pointer over its middle would reach it)
 /// clipboard                   → @clipboard TEXT
+/// focus                       → @focus PATH|none  (the control with the keyboard focus, by path of names from its root)
+/// sheet [buy|cancel]          → @sheet PRODUCT | PRICE, or @sheet none  (the store's purchase sheet; presses Buy or Cancel)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// leave / quit
-/// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
+/// events: @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
+///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 ///         · @message TITLE | TEXT  (the standard message dialog)
 /// </code>
 /// </summary>
@@ -135,6 +141,7 @@ sealed class AutomationDriver : Component
             presence = p;
             p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
         }
+        HookVoice();
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
     }
@@ -252,6 +259,13 @@ sealed class AutomationDriver : Component
                         AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
                     });
                     break;
+                case "mic": UseMicrophone(string.Join(' ', parts.Skip(1))); break;
+                case "talk": Talk(parts[1] == "down"); break;
+                case "voice":
+                    var heard = Avatar(parts[1]);
+                    var icon = heard.SceneObject.GetComponentInChildren<VoiceIcons>()?.recorderSprite is { } r && r.SceneObject.ActiveInHierarchy;
+                    AutomationHost.Say("voice " + parts[1] + (heard.IsSpeaking ? " speaking" : " silent") + (icon ? " icon" : " noicon"));
+                    break;
                 case "field":
                     var field = ByPath(parts[1])?.GetComponent<Orvane.Engine.UI.InputField>()
                                 ?? throw new KeyNotFoundException(parts[1]);
@@ -262,6 +276,16 @@ sealed class AutomationDriver : Component
                     AutomationHost.Say("shown " + parts[1] + (ByPath(parts[1]) is { ActiveInHierarchy: true } shown && Reachable(shown) ? " yes" : " no"));
                     break;
                 case "clipboard": AutomationHost.Say("clipboard " + Clipboard.GetText()); break;
+                case "focus":
+                    var selected = World.Current.GetSystem<Orvane.Engine.UI.UiSystem>()?.Selected;
+                    AutomationHost.Say("focus " + (selected is null ? "none" : PathOf(selected.SceneObject)));
+                    break;
+                case "sheet":
+                    var sheet = StorePurchaseSheet.instance;
+                    if (sheet is not { IsShown: true }) { AutomationHost.Say("sheet none"); break; }
+                    AutomationHost.Say("sheet " + sheet.ProductText + " | " + sheet.PriceText);
+                    if (parts.Length > 1) (parts[1] == "buy" ? sheet.buyButton : sheet.cancelButton)?.Click();
+                    break;
                 case "frames":
                     var f = HostServices.Frames.Summary();
                     HostServices.Frames.Reset();
@@ -277,6 +301,50 @@ sealed class AutomationDriver : Component
         {
             AutomationHost.Say("bad " + command + " (" + e.Message + ")");
         }
+    }
+
+    bool voiceHooked;
+
+    static void UseMicrophone(string what)
+    {
+        Microphone.Backend = what == "openal" ? Microphone.OpenDevices() : ScriptedMicrophone.FromWav(what);
+        AutomationHost.Say("mic " + string.Join(",", Microphone.Devices));
+    }
+
+    void HookVoice()
+    {
+        if (!voiceHooked && VoiceChatControl.instance is { } voice && voice.Exists())
+        {
+            voiceHooked = true;
+            var send = voice.Send;
+            voice.Send = m =>
+            {
+                send(m);
+                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length);
+            };
+            int played = 0;
+            VoiceChatSpeaker.PlaybackStarted += (speaker, clip) =>
+            {
+                var samples = new float[clip.Frames * clip.Channels];
+                clip.GetData(samples, 0);
+                var path = Path.Combine(AppPaths.DataFolder, "voice-" + ++played + ".wav");
+                File.WriteAllBytes(path, WavFile.Write(samples, clip.Frequency));
+                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path);
+            };
+        }
+    }
+
+    static void Talk(bool down)
+    {
+        var button = SceneObject.FindFirst<PressToTalk>();
+        if (button is null)
+        {
+            AutomationHost.Say("error no talk button");
+            return;
+        }
+        if (down) button.Press();
+        else button.Release();
+        AutomationHost.Say("talk " + (down ? "down " : "up ") + (VoiceChatControl.instance?.IsRecording ?? false));
     }
 
     static void Stage()
@@ -301,6 +369,13 @@ sealed class AutomationDriver : Component
         for (; hit is not null; hit = hit.Parent)
             if (hit.SceneObject == o) return true;
         return false;
+    }
+
+    static string PathOf(SceneObject o)
+    {
+        var names = new List<string>();
+        for (var t = o.Transform; t is not null; t = t.Parent) names.Insert(0, t.SceneObject.Name);
+        return string.Join('/', names);
     }
 
     /// <summary>An object by a path of names: the first found anywhere (shown or not), then children.</summary>

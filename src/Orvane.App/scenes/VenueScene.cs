@@ -43,6 +43,8 @@ public static class VenueScene
 
         var labels = Ui.Node(canvas, "NameLabels", Place.Fill);
         labels.SceneObject.AddComponent<NameLabels>().viewCamera = camera;
+        VoiceIcons.overlay = Ui.Node(canvas, "VoiceIcons", Place.Fill);
+        VoiceRigs.Build(canvas);
 
         controls.joystick = BuildJoystick(canvas);
 

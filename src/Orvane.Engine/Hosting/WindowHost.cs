@@ -36,12 +36,15 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0); // paced below, so that a still screen can sleep until something happens
         if (options.Resizable) Raylib.SetWindowMinSize(240, 320);
+        if (options.RememberPlacement) WindowPlacement.Restore(options);
+        HostServices.ContentScale = WindowPlacement.ContentScale();
 
         var world = World.Reset();
         world.GetOrAddSystem<InputSystem>().Source = new WindowHostInput();
         HostServices.Configure(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), hasWindow: true);
         var audio = options.Audio ? AudioBackends.OpenDevice() : AudioBackends.Silent("sound is turned off");
         world.GetOrAddSystem<AudioSystem>().Backend = audio;
+        Microphone.Backend = options.Microphone ? Microphone.OpenDevices() : Microphone.None("turned off");
 
         var gpu = new GpuResources();
         var renderer = new RaylibRenderer(gpu);
@@ -102,6 +105,7 @@ public static class WindowHost
                 WaitForNextFrame(clock, frameStart + interval, idle: interval > 1.0 / pacing.ActiveFps);
             }
             world.Quit();
+            if (options.RememberPlacement) WindowPlacement.Save();
             Preferences.SaveIfLoaded();
         }
         finally

@@ -8,6 +8,8 @@ public sealed class WindowHostOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Resizable { get; set; } = true;
+    /// <summary>Keep the window's size and position in the stored preferences and open it there next time.</summary>
+    public bool RememberPlacement { get; set; }
     /// <summary>4× multisampling for smoother 3D edges.</summary>
     public bool Msaa { get; set; } = true;
     public int TargetFps { get; set; } = 60;
@@ -17,6 +19,8 @@ public sealed class WindowHostOptions
     public Color ClearColor { get; set; } = Color.FromHex("#101218");
     /// <summary>Open the sound device; without one (or when false) audio runs silently with the same timing.</summary>
     public bool Audio { get; set; } = true;
+    /// <summary>Open the capture devices (OpenAL); without one the microphone lists no device.</summary>
+    public bool Microphone { get; set; } = true;
 
     /// <summary>When set, a PNG of the window is saved after <see cref="ScreenshotFrames"/> frames and the host quits.</summary>
     public string? ScreenshotPath { get; set; }
