@@ -10,9 +10,10 @@ namespace Orvane.Server.Concerts;
 public sealed class ConcertCatalog(ICatalogStore catalog, IWalletStore wallet, ServerAddresses addresses, ServerClock clock,
     IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions> json)
 {
-    volatile Rendered? _rendered;
     /// <summary>The app reads "UTC" (and PT/PDT/PST) tags; an invariant layout keeps it culture-proof.</summary>
     public const string StartFormat = "yyyy-MM-dd HH:mm:ss 'UTC'";
+
+    volatile Rendered? _rendered;
 
     public DateTimeOffset StartOf(ConcertRecord c) => c.StartUtc ?? clock.StartedUtc.AddSeconds(c.StartOffsetSeconds ?? 0);
 
@@ -45,10 +46,7 @@ public sealed class ConcertCatalog(ICatalogStore catalog, IWalletStore wallet, S
         if (tickets.Count == 0 && !ticketsOnly) return rendered.Everyone;
         var parts = new List<byte[]>(rendered.Concerts.Count);
         foreach (var (concert, locked, open) in rendered.Concerts)
-        {
-            var holds = tickets.Contains(concert.Id);
-            if (!ticketsOnly || holds) parts.Add(MayWatch(concert, tickets) ? open : locked);
-        }
+            if (!ticketsOnly || tickets.Contains(concert.Id)) parts.Add(MayWatch(concert, tickets) ? open : locked);
         return new JsonBytes(parts);
     }
 
