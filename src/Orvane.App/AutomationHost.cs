@@ -39,6 +39,7 @@ namespace Orvane.App;
 /// focus                       → @focus PATH|none  (the control with the keyboard focus, by path of names from its root)
 /// sheet [buy|cancel]          → @sheet PRODUCT | PRICE, or @sheet none  (the store's purchase sheet; presses Buy or Cancel)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
+/// chat …, channels, channel … → the venue chat and the channels (see AutomationChat)
 /// leave / quit
 /// events: @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
 ///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
@@ -131,6 +132,7 @@ sealed class AutomationDriver : Component
         });
         server.OnInitialAvatarsLoaded.AddListener(this, () => AutomationHost.Say("joined"));
         server.OnGestureReceived.AddListener(this, (id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
+        server.OnMessageReceived.AddListener(this, (id, m) => AutomationHost.Say("chat-received " + id + " " + m));
     }
 
     // The presence component is a scene singleton, replaced with each start scene: follow the current one.
@@ -259,6 +261,7 @@ sealed class AutomationDriver : Component
                         AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
                     });
                     break;
+                case "chat" or "channels" or "channel": AutomationChat.Run(this, parts, command); break;
                 case "mic": UseMicrophone(string.Join(' ', parts.Skip(1))); break;
                 case "talk": Talk(parts[1] == "down"); break;
                 case "voice":

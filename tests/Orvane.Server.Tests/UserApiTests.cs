@@ -123,7 +123,14 @@ public sealed class UserApiTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal("Grüße 🎵 second", page.Json.GetProperty("messages")[0].GetProperty("userMessage").GetString());
 
         ServerFixture.AssertFailure(await f.UserOp("GetChannelMessages", user, ("channelId", "nowhere"), ("size", "100")), HttpStatusCode.NotFound);
-        ServerFixture.AssertFailure(await Chat(new string('a', 1001)), HttpStatusCode.BadRequest);
+        Assert.Equal(HttpStatusCode.OK, (await Chat(new string('a', 500))).Status);
+        var tooLong = await Chat(new string('a', 501));
+        ServerFixture.AssertFailure(tooLong, HttpStatusCode.BadRequest);
+        Assert.Equal("Error: request error: message too long: at most 500 characters", tooLong.Body);
+        var control = await Chat("tab\there");
+        ServerFixture.AssertFailure(control, HttpStatusCode.BadRequest);
+        Assert.Equal("Error: request error: message contains control characters", control.Body);
+        Assert.Equal(3, (await Chat("")).Json.GetProperty("messages").GetArrayLength()); // neither refused text was kept
         ServerFixture.AssertFailure(await f.UserOp("GetChannelMessages", user, ("channelId", "lobby"), ("size", "many")), HttpStatusCode.BadRequest);
     }
 

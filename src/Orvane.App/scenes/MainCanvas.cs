@@ -19,6 +19,7 @@ public static class MainCanvas
         ui.screenFade = screens.AddComponent<FadeIn>();
         ConcertScreens.Build(screens);
         ShopScreens.BuildTokenShop(screens);
+        ChatScreens.Build(screens, ui);
         BuildPlaceholders(screens, ui);
 
         BuildTitleBar(canvas, ui);

@@ -6,8 +6,8 @@ namespace Orvane.App;
 
 /// <summary>
 /// The app's venue scene "MVPOrvaneCity", added on top of the concert's remote venue: the follow camera, the
-/// name labels, the on-screen joystick, the concert's stage screen and the venue screen's controls (leave, full
-/// screen, names, quit). The room's presence is the visit's
+/// name labels, the on-screen joystick, the concert's stage screen, the venue chat and the venue screen's controls
+/// (leave, full screen, names, quit). The room's presence is the visit's
 /// <see cref="AvatarAWSInterface"/>, which came with the join.
 /// </summary>
 public static class VenueScene
@@ -50,6 +50,7 @@ public static class VenueScene
 
         var concert = StageBuilder.Build(canvas);
         MovesPanel.Build(canvas, follow);
+        VenueChatPanel.Build(canvas.SortOrder + 1);
         Ui.Button(canvas, "Leave", "Leave", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -110)),
             () => concert.LeaveVenue(), color: AppTheme.Glow);
         Ui.Button(canvas, "FullScreen", "Full screen", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -230)),

@@ -46,7 +46,8 @@ public sealed partial class GesturesMP
         Game.ServerAPI?.SendChatMessage(name, time, message);
     }
 
-    public void ChatMessageReceived(string playerId, AvatarMessage message) => Log.Info("Chat " + message.name + ": " + message.text);
+    public void ChatMessageReceived(string playerId, AvatarMessage message) =>
+        Chat.instance?.ShowMessage(playerId, message.name ?? "", message.time ?? "", message.text ?? "");
 
     /// <summary>A received voice message goes to the avatar's speaker.</summary>
     public void VoiceMessageReceived(SendVoiceMessage message) => Speaker?.PlayChatMessage(message);

@@ -24,6 +24,8 @@ public sealed class VenueControls : SceneSingleton<VenueControls>
 
     static Vector2 KeyboardAxis()
     {
+        // Keys typed into a field (the venue chat's) are text, not steps.
+        if (World.Current.GetSystem<Orvane.Engine.UI.UiSystem>()?.Focused is not null) return Vector2.Zero;
         float forward = (Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f) - (Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f);
         float turn = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1f : 0f);
         return new Vector2(turn, forward);

@@ -54,6 +54,8 @@ public static class RequestLog
     public static readonly TimeSpan Kept = TimeSpan.FromDays(1);
 }
 
+public enum ChatOutcome { Posted, TooFast }
+
 public enum MoveOutcome { Bought, AlreadyOwned, NotCovered }
 
 /// <summary>A redemption: <c>AlreadyHeld</c> when the player held the concert before, so no use was taken.</summary>

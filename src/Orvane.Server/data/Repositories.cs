@@ -77,8 +77,10 @@ public interface ISocialStore
     Task<FriendOutcome> InviteAsync(string fromId, string toId, DateTimeOffset now, string? requestId = null);
     Task<FriendOutcome> AcceptAsync(string userId, string fromId, DateTimeOffset now, string? requestId = null);
     Task<FriendOutcome> RejectAsync(string userId, string fromId, DateTimeOffset now, string? requestId = null);
-    /// <summary>Posts a message and returns its id (for a repeated request id, the first message's).</summary>
-    Task<long> PostChatAsync(string channelId, string userId, string userName, string text, DateTimeOffset now, string? requestId = null);
+    /// <summary>Posts a message unless the player has posted <paramref name="postsPerMinute"/> in the last minute; returns the
+    /// message's id (for a repeated request id, the first outcome).</summary>
+    Task<(ChatOutcome Outcome, long Id)> PostChatAsync(string channelId, string userId, string userName, string text, int postsPerMinute,
+        DateTimeOffset now, string? requestId = null);
     /// <summary>The latest <paramref name="size"/> messages with ids up to <paramref name="upToId"/>, oldest first.</summary>
     Task<IReadOnlyList<ChatMessageRecord>> GetChatAsync(string channelId, int size, long upToId = long.MaxValue);
 }

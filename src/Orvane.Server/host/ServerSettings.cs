@@ -74,6 +74,9 @@ public sealed class ServerSettings
     public int GiftsReceivedPerDay { get; set; } = 10;
     public int FaceJobTimeoutSeconds { get; set; } = 120;
 
+    /// <summary>Channel messages one player may post in any minute (see users/Chat.cs).</summary>
+    public int ChatPostsPerMinute { get; set; } = 30;
+
     /// <summary>TCP port of the face socket (raw frames and WebSocket on the same port, on <see cref="Host"/>); 0 = off.</summary>
     public int FaceSocketPort { get; set; } = 8080;
 

@@ -42,6 +42,7 @@ public static class SettingsLoader
         ("--sign-up-window-minutes", nameof(ServerSettings.SignUpWindowMinutes), "the sign-up window (default 60)"),
         ("--gifts-sent-per-day", nameof(ServerSettings.GiftsSentPerDay), "token gifts one player may send in 24 h (default 20)"),
         ("--gifts-received-per-day", nameof(ServerSettings.GiftsReceivedPerDay), "token gifts one player may receive in 24 h (default 10)"),
+        ("--chat-posts-per-minute", nameof(ServerSettings.ChatPostsPerMinute), "chat channel messages one player may post in any minute (default 30)"),
         ("--face-job-timeout-seconds", nameof(ServerSettings.FaceJobTimeoutSeconds), "face job time-out (default 120)"),
         ("--face-socket-port", nameof(ServerSettings.FaceSocketPort), "face socket TCP/WebSocket port, 0 = off (default 8080)"),
         ("--relay-max-message-bytes", nameof(ServerSettings.RelayMaxMessageBytes), "largest room message; bigger ones are dropped (default 65536)"),

@@ -138,6 +138,12 @@ public sealed class RoomRelay(IRoomBus bus, ICatalogStore catalog, IWalletStore 
             Drop(c, m.Action, "bad chat message");
             return;
         }
+        // The channels' rules: no empty line, none too long, no control characters.
+        if (string.IsNullOrWhiteSpace(chat.Text) || Users.Chat.Problem(chat.Text) is not null)
+        {
+            Drop(c, m.Action, "chat text empty, too long or with control characters");
+            return;
+        }
         var inner = RelayJson.Text(new AvatarMessage(c.DisplayName, chat.Time ?? "", chat.Text ?? ""));
         await bus.PublishAsync(room, c, RelayJson.Frame(new PayloadFrame(RelayActions.SendMessage, room, c.PlayerId, inner)), echo: true);
     }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -85,7 +83,7 @@ public sealed class GetFileTests : IAsyncLifetime
     [InlineData(null, true)]                  // nobody listening
     public void A_failed_GET_calls_back_once_with_zero_bytes(string? path, bool withToken)
     {
-        var url = path is null ? $"http://127.0.0.1:{FreePort()}/heads/player1.obj" : baseUrl + path;
+        var url = path is null ? $"http://127.0.0.1:{LoopbackPort.Free()}/heads/player1.obj" : baseUrl + path;
 
         var calls = Download(url, withToken ? Bearer : null);
 
@@ -132,14 +130,5 @@ public sealed class GetFileTests : IAsyncLifetime
         Assert.Null(getFile.currentHeadTexture);
         Assert.DoesNotContain("Success", Log.InfoLines);
         Assert.Equal(2, Log.InfoLines.Count(l => l.Length > 0));
-    }
-
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Orvane.App;
@@ -91,7 +89,7 @@ public sealed class WsClientTests : IAsyncLifetime
         switch (failure)
         {
             case "wrong token": options = WsClientOptions.WithBearer("someone-else"); break;
-            case "nothing listening": url = $"ws://127.0.0.1:{FreePort()}"; break;
+            case "nothing listening": url = $"ws://127.0.0.1:{LoopbackPort.Free()}"; break;
             default: url = "https://example.invalid/relay"; break;
         }
         var client = NewClient(url, options);
@@ -289,14 +287,5 @@ public sealed class WsClientTests : IAsyncLifetime
         Assert.Contains(Log.ErrorLines, l => l.StartsWith("The connection is stalled"));
         Wait.Until(host, () => lost == 1, "the lost connection to be reported", Patience.TotalSeconds);
         Assert.False(client.IsConnectionOpen());
-    }
-
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

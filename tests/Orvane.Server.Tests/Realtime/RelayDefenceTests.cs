@@ -109,6 +109,8 @@ public sealed class RelayDefenceTests(RelayFixture f) : IClassFixture<RelayFixtu
                      """{"action":"sendgesture","message":"not json"}""", """{"action":"sendvoicemessage","index":"x"}""",
                      Voice(a.User, room, 1, b.Id).Replace("[4,1,8000]", "[4,1]"),
                      Chat(a.User, room, "Al", new string('x', 2 * 1024 * 1024)),
+                     Chat(a.User, room, "Al", ""), Chat(a.User, room, "Al", "  "), Chat(a.User, room, "Al", new string('x', 501)),
+                     Chat(a.User, room, "Al", "two\nlines"),
                  })
             await a.SendAsync(text);
         await a.Socket.SendAsync(new byte[1024], WebSocketMessageType.Binary, true, CancellationToken.None);
@@ -126,6 +128,7 @@ public sealed class RelayDefenceTests(RelayFixture f) : IClassFixture<RelayFixtu
         Assert.Contains(f.Logs.Lines, l => l.Contains("larger than 65536 bytes"));
         Assert.Contains(f.Logs.Lines, l => l.Contains("binary message"));
         Assert.Contains(f.Logs.Lines, l => l.Contains("unknown action"));
+        Assert.Contains(f.Logs.Lines, l => l.Contains("chat text empty, too long or with control characters"));
     }
 
     [Fact]
@@ -177,13 +180,13 @@ public sealed class RelaySlowConsumerTests(PatientRelayFixture f) : IClassFixtur
         // Paced by the sender's own echoes, so the readers that do read never have much queued.
         for (var i = 0; i < count; i++)
         {
-            await sender.SendAsync(Chat(sender.User, room, "Talker", i + text));
-            if (i % 8 == 7) await sender.WaitForAsync(m => m.Action() == "sendmessage" && m.Inner().Str("text") == i + text);
+            await sender.SendAsync(Gesture(sender.User, room, i + text)); // relayed to all, the sender too, and not held to a chat line's size
+            if (i % 8 == 7) await sender.WaitForAsync(m => m.Action() == "sendgesture" && m.Inner().Str("gesture") == i + text);
         }
 
         await reader.WaitForAsync(m => m.IsCheckout(slow.Id));
-        await reader.WaitForAsync(m => m.Action() == "sendmessage" && m.Inner().Str("text") == (count - 1) + text);
-        var seen = reader.Received.Where(m => m.Action() == "sendmessage").Select(m => m.Inner().Str("text")[..^text.Length]).ToList();
+        await reader.WaitForAsync(m => m.Action() == "sendgesture" && m.Inner().Str("gesture") == (count - 1) + text);
+        var seen = reader.Received.Where(m => m.Action() == "sendgesture").Select(m => m.Inner().Str("gesture")[..^text.Length]).ToList();
         Assert.Equal(Enumerable.Range(0, count).Select(i => i.ToString()), seen);
         Assert.Contains(f.Logs.Lines, l => l.Contains("slow consumer") && l.Contains(slow.Id));
         Assert.DoesNotContain(f.Logs.Lines, l => l.Contains("slow consumer") && (l.Contains(reader.Id) || l.Contains(sender.Id)));

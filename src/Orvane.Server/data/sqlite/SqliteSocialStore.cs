@@ -91,12 +91,19 @@ sealed class SqliteSocialStore(SqliteDatabase db) : ISocialStore
             return FriendOutcome.Done;
         });
 
-    public async Task<long> PostChatAsync(string channelId, string userId, string userName, string text, DateTimeOffset now, string? requestId)
+    public async Task<(ChatOutcome Outcome, long Id)> PostChatAsync(string channelId, string userId, string userName, string text, int postsPerMinute,
+        DateTimeOffset now, string? requestId)
     {
-        var entry = await SqliteRequestLog.RunOnceAsync(db, userId, "chat", requestId, now, async (c, tx) => new("Posted", await c.ScalarAsync<long>(
-            "INSERT INTO chat_messages (channel_id, user_id, user_name, text, ticks) VALUES ($c, $u, $n, $x, $t) RETURNING id;", tx,
-            ("$c", channelId), ("$u", userId), ("$n", userName), ("$x", text), ("$t", now.UtcTicks))));
-        return entry.Value;
+        var entry = await SqliteRequestLog.RunOnceAsync(db, userId, "chat", requestId, now, async (c, tx) =>
+        {
+            var recent = await c.ScalarAsync<long>("SELECT COUNT(*) FROM chat_messages WHERE user_id = $u AND ticks > $t;", tx,
+                ("$u", userId), ("$t", now.AddMinutes(-1).UtcTicks));
+            if (recent >= postsPerMinute) return new(nameof(ChatOutcome.TooFast), 0);
+            return new(nameof(ChatOutcome.Posted), await c.ScalarAsync<long>(
+                "INSERT INTO chat_messages (channel_id, user_id, user_name, text, ticks) VALUES ($c, $u, $n, $x, $t) RETURNING id;", tx,
+                ("$c", channelId), ("$u", userId), ("$n", userName), ("$x", text), ("$t", now.UtcTicks)));
+        });
+        return (Enum.Parse<ChatOutcome>(entry.Outcome), entry.Value);
     }
 
     public async Task<IReadOnlyList<ChatMessageRecord>> GetChatAsync(string channelId, int size, long upToId)
