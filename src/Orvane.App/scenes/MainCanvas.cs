@@ -18,6 +18,7 @@ public static class MainCanvas
         var screens = Ui.Node(canvas, "Screens", Place.Fill.Inset(0, AppTheme.BottomMenuHeight, 0, AppTheme.TitleBarHeight + AppTheme.ProfileHeight));
         ConcertScreens.Build(screens);
         ShopScreens.BuildTokenShop(screens);
+        SocialScreens.BuildFriendsList(screens, ui);
         BuildPlaceholders(screens, ui);
 
         BuildTitleBar(canvas, ui);

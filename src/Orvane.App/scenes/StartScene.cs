@@ -5,7 +5,7 @@ namespace Orvane.App;
 
 /// <summary>
 /// The start scene "MVPStart": the services' launcher and cover, the authentication wrapper and bridge, the
-/// purchase manager, the main canvas with its screens, the account forms, the share and promo-code dialogs,
+/// purchase manager, the main canvas with its screens, the account forms, the share, promo-code and gift dialogs,
 /// the message dialogs and the music player.
 /// </summary>
 public static class StartScene
@@ -25,6 +25,7 @@ public static class StartScene
         var overlays = Ui.Canvas("Overlays", sortOrder: 80);
         ShopScreens.BuildPromoCode(overlays);
         ShopScreens.BuildShare(overlays);
+        SocialScreens.BuildGiftMessage(overlays);
         var cover = CoverScreen.Build();
         Dialogs.Build();
         MusicPlayer.Build();

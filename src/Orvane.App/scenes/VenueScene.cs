@@ -6,7 +6,7 @@ namespace Orvane.App;
 
 /// <summary>
 /// The app's venue scene "MVPOrvaneCity", added on top of the concert's remote venue: the follow camera, the
-/// name labels, the on-screen joystick, the concert's stage screen and the venue screen's controls (leave, full
+/// avatars' names and actions, the on-screen joystick, the concert's stage screen and the venue screen's controls (leave, full
 /// screen, names, quit). The room's presence is the visit's
 /// <see cref="AvatarAWSInterface"/>, which came with the join.
 /// </summary>
@@ -40,8 +40,8 @@ public static class VenueScene
         look.RaycastTarget = true;
         look.SceneObject.AddComponent<LookArea>();
 
-        var labels = Ui.Node(canvas, "NameLabels", Place.Fill);
-        labels.SceneObject.AddComponent<NameLabels>().viewCamera = camera;
+        var badges = Ui.Node(canvas, "AvatarOverlay", Place.Fill);
+        badges.SceneObject.AddComponent<AvatarOverlay>().viewCamera = camera;
 
         controls.joystick = BuildJoystick(canvas);
 
@@ -56,6 +56,8 @@ public static class VenueScene
         names.OnValueChanged.AddListener(concert.ChangeVisibility);
         Ui.Button(canvas, "Quit", "Quit", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -450)),
             () => concert.QuitApplication());
+
+        SocialScreens.BuildFriendMessage(Ui.Canvas("VenueOverlays", sortOrder: 80));
     }
 
     static Joystick BuildJoystick(Canvas canvas)

@@ -55,6 +55,7 @@ public sealed partial class GesturesMP
     public void Invite() => Ask("Would you like to invite " + playerName + " as friend?", "Yes", "Cancel", yes =>
     {
         if (!yes) return;
+        AvatarActions.HideAddFriendButton(playerId);
         UserManager.instance?.InviteFriend(new UserFriendDetails(playerId, playerName));
         Game.Track?.SendInvite(playerId);
         SendInvite(playerId, FriendRequest.invite);

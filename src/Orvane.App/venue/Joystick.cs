@@ -46,11 +46,13 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     }
 }
 
-/// <summary>The view behind the venue's buttons: a drag on it is a look drag.</summary>
-public sealed class LookArea : Component, IDragHandler
+/// <summary>The view behind the venue's buttons: a drag on it is a look drag, a click picks the avatar under it.</summary>
+public sealed class LookArea : Component, IDragHandler, IPointerClickHandler
 {
     public void OnDrag(PointerEventData e)
     {
         if (VenueControls.instance.Exists()) VenueControls.instance.Look(e.Delta);
     }
+
+    public void OnPointerClick(PointerEventData e) => AvatarOverlay.instance?.ClickAt(e.Position);
 }
