@@ -39,6 +39,10 @@ namespace Orvane.App;
 /// gift ROW 1|2|cancel|AMOUNT  → "Send Gift" on the row, then a gift button, "No", or the amount typed and sent: @gift shown|closed [PROBLEM]
 /// balance                     → @balance TOKENS  (read again from the backend)
 /// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
+/// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
+/// shown PATH                  → @shown PATH yes|no  (yes: active, and the pointer over its middle would reach it)
+/// clipboard                   → @clipboard TEXT
+/// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// leave / quit
 /// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE
 ///         · @dialog TEXT (the request dialog) · @message TITLE | TEXT (the message dialog)
@@ -285,6 +289,22 @@ sealed class AutomationDriver : Component
                         AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
                     });
                     break;
+                case "field":
+                    var field = ByPath(parts[1])?.GetComponent<Orvane.Engine.UI.InputField>()
+                                ?? throw new KeyNotFoundException(parts[1]);
+                    AutomationHost.Say("field " + parts[1] + " " + (field.IsFocused ? "focused " : "- ") + field.SelectionStart + " "
+                                       + field.SelectionEnd + " " + field.Text);
+                    break;
+                case "shown":
+                    AutomationHost.Say("shown " + parts[1] + (ByPath(parts[1]) is { ActiveInHierarchy: true } shown && Reachable(shown) ? " yes" : " no"));
+                    break;
+                case "clipboard": AutomationHost.Say("clipboard " + Clipboard.GetText()); break;
+                case "frames":
+                    var f = HostServices.Frames.Summary();
+                    HostServices.Frames.Reset();
+                    AutomationHost.Say("frames " + f.Frames + " " + f.Drawn + " " + AutomationHost.F((float)f.Seconds) + " " + AutomationHost.F((float)f.MeanMs)
+                                       + " " + AutomationHost.F((float)f.P50Ms) + " " + AutomationHost.F((float)f.P99Ms));
+                    break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default: AutomationHost.Say("unknown " + parts[0]); break;
@@ -392,6 +412,25 @@ sealed class AutomationDriver : Component
         AutomationHost.Say("stage " + (stage.concertStarted ? "started " : "waiting ") + (player.IsPlaying ? "playing " : "stopped ")
                            + AutomationHost.F((float)player.Time) + " " + AutomationHost.F((float)player.Length) + " " + AutomationHost.F((float)since)
                            + " | " + Flat(stage.countDown?.Value) + " | " + (stage.stageNotice is { } n && n.SceneObject.ActiveSelf ? Flat(n.Value) : ""));
+    }
+
+    /// <summary>Nothing covers the middle of a UI element (a cover screen, a dialog): a click there reaches it or its children.</summary>
+    static bool Reachable(SceneObject o)
+    {
+        if (o.GetComponent<Orvane.Engine.UI.RectTransform>() is not { } rt) return true;
+        var hit = World.Current.GetSystem<Orvane.Engine.UI.UiSystem>()?.Raycast(rt.WorldRect.Center)?.Transform;
+        for (; hit is not null; hit = hit.Parent)
+            if (hit.SceneObject == o) return true;
+        return false;
+    }
+
+    /// <summary>An object by a path of names: the first found anywhere (shown or not), then children.</summary>
+    static SceneObject? ByPath(string path)
+    {
+        var names = path.Split('/');
+        var t = SceneObject.Find(names[0], includeInactive: true)?.Transform;
+        foreach (var name in names.Skip(1)) t = t?.Children.FirstOrDefault(c => c.SceneObject.Name == name);
+        return t?.SceneObject;
     }
 
     static float Num(string s) => float.Parse(s, CultureInfo.InvariantCulture);

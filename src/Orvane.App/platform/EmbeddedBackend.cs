@@ -26,6 +26,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         Host = "127.0.0.1",
         Port = 0,
         ConsoleLog = false,
+        StopOnSignals = false, // the window's quit path stops it
         MinimumLogLevel = ServerLogLevel.Warning,
         ExtraLogger = new ToEngineLog(),
     });
@@ -60,7 +61,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>Stops the server (waiting for a start still in progress) and releases its database.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (await started.ConfigureAwait(false) is { } server) await server.DisposeAsync().ConfigureAwait(false);
+        if (await started.ConfigureAwait(false) is not { } server) return;
+        await server.DisposeAsync().ConfigureAwait(false);
+        EngineLog.Info("Embedded backend stopped");
     }
 
     /// <summary>The server's warnings and errors, in the app's log.</summary>

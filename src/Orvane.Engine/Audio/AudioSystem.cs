@@ -20,6 +20,9 @@ public sealed class AudioSystem : WorldSystem
 
     public override int Order => 1000;
 
+    /// <summary>A source is playing (the host keeps feeding the device at the full frame rate).</summary>
+    public bool IsPlaying => active.Count > 0;
+
     internal void Track(AudioSource s)
     {
         if (!active.Contains(s)) active.Add(s);

@@ -15,9 +15,13 @@ public static class HostServices
     public static void RequestScreenshot(string path) => PendingScreenshot = path;
     internal static string? PendingScreenshot { get; set; }
 
-    /// <summary>Asks the host to close (the window host ends its loop and runs the quit path).</summary>
-    public static void RequestQuit() => QuitRequested = true;
-    public static bool QuitRequested { get; internal set; }
+    /// <summary>Asks the host to close (the window host ends its loop and runs the quit path); any thread.</summary>
+    public static void RequestQuit() => quitRequested = true;
+    public static bool QuitRequested { get => quitRequested; internal set => quitRequested = value; }
+    static volatile bool quitRequested;
+
+    /// <summary>The window host's frame counts and times (benchmarks read and reset them).</summary>
+    public static FrameStats Frames { get; } = new();
 
     internal static void Configure(World world, Vector2 screen, bool hasWindow)
     {

@@ -3,44 +3,113 @@ using System.Numerics;
 namespace Orvane.Engine;
 
 /// <summary>
-/// Input for the headless host: tests queue pointer and keyboard actions, each delivered on the next frame.
-/// Positions are screen pixels, y up.
+/// Input for the headless host: tests queue pointer and keyboard actions, each delivered on its own next
+/// frame, or several within one frame (<see cref="SameFrame"/>, <see cref="Click"/>, <see cref="Tap"/>).
+/// Positions are screen pixels, y up. Key and pointer events carry the modifier keys held at that moment.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    readonly Queue<Action<InputState>> next = new();
-    readonly HashSet<Key> held = new();
-    Vector2 pointer;
-    bool pointerHeld;
+    readonly Queue<List<Action<InputState>>> frames = new();
+    List<Action<InputState>>? open;
+    int openDepth;
 
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
     public void Sample(InputState into)
     {
         into.ScreenSize = ScreenSize;
-        if (next.TryDequeue(out var action)) action(into);
-        into.PointerPosition = pointer;
-        into.PointerHeld = pointerHeld;
-        into.held.Clear();
-        into.held.UnionWith(held);
+        if (frames.TryDequeue(out var frame))
+            foreach (var action in frame) action(into);
     }
 
-    public void MovePointer(Vector2 to) => next.Enqueue(_ => pointer = to);
+    /// <summary>Until disposed, queued actions all happen within one frame, in order.</summary>
+    public IDisposable SameFrame()
+    {
+        if (openDepth++ == 0)
+        {
+            open = new List<Action<InputState>>();
+            frames.Enqueue(open);
+        }
+        return new Closer(this);
+    }
 
-    public void PointerDown(Vector2 at) => next.Enqueue(s => { pointer = at; pointerHeld = true; s.PointerPressed = true; });
+    sealed class Closer(ScriptedInput input) : IDisposable
+    {
+        bool done;
 
-    public void PointerUp(Vector2? at = null) => next.Enqueue(s => { if (at is { } p) pointer = p; pointerHeld = false; s.PointerReleased = true; });
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--input.openDepth == 0) input.open = null;
+        }
+    }
 
-    public void KeyDown(Key k) => next.Enqueue(s => { held.Add(k); s.pressed.Add(k); });
+    void Queue(Action<InputState> action)
+    {
+        if (open is not null) open.Add(action);
+        else frames.Enqueue(new List<Action<InputState>> { action });
+    }
 
-    public void KeyUp(Key k) => next.Enqueue(s => { held.Remove(k); s.released.Add(k); });
+    void Queue(Func<InputState, InputEvent> make) => Queue(s => s.Add(make(s)));
+
+    public void MovePointer(Vector2 to) => Queue(s => new InputEvent(InputEventKind.PointerMove, Position: to, Modifiers: s.Modifiers));
+
+    public void PointerDown(Vector2 at) => Queue(s => new InputEvent(InputEventKind.PointerDown, Position: at, Modifiers: s.Modifiers));
+
+    public void PointerUp(Vector2? at = null) =>
+        Queue(s => new InputEvent(InputEventKind.PointerUp, Position: at ?? s.PointerPosition, Modifiers: s.Modifiers));
+
+    /// <summary>Down and up at <paramref name="at"/> within one frame (a click quicker than a frame).</summary>
+    public void Click(Vector2 at)
+    {
+        using var _ = SameFrame();
+        PointerDown(at);
+        PointerUp(at);
+    }
+
+    public void KeyDown(Key k) => Queue(s => new InputEvent(InputEventKind.KeyDown, k, Modifiers: s.Modifiers));
+
+    public void KeyRepeat(Key k) => Queue(s => new InputEvent(InputEventKind.KeyRepeat, k, Modifiers: s.Modifiers));
+
+    public void KeyUp(Key k) => Queue(s => new InputEvent(InputEventKind.KeyUp, k, Modifiers: s.Modifiers));
+
+    /// <summary>
+    /// Presses and releases <paramref name="k"/> within one frame, with <paramref name="modifiers"/> held
+    /// around it (Ctrl+C is <c>Tap(Key.C, KeyModifiers.Control)</c>).
+    /// </summary>
+    public void Tap(Key k, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        using var _ = SameFrame();
+        foreach (var m in ModifierKeys(modifiers)) KeyDown(m);
+        KeyDown(k);
+        KeyUp(k);
+        foreach (var m in ModifierKeys(modifiers)) KeyUp(m);
+    }
+
+    static IEnumerable<Key> ModifierKeys(KeyModifiers m)
+    {
+        if ((m & KeyModifiers.Shift) != 0) yield return Key.LeftShift;
+        if ((m & KeyModifiers.Control) != 0) yield return Key.LeftControl;
+        if ((m & KeyModifiers.Alt) != 0) yield return Key.LeftAlt;
+    }
 
     /// <summary>Types text in one frame, as a keyboard would deliver characters.</summary>
-    public void Type(string text) => next.Enqueue(s => s.typed.AddRange(text));
+    public void Type(string text)
+    {
+        using var _ = SameFrame();
+        for (int i = 0; i < text.Length; i++)
+        {
+            int n = char.IsSurrogatePair(text, i) ? 2 : 1;
+            var c = text.Substring(i, n);
+            Queue(_ => new InputEvent(InputEventKind.Text, Text: c));
+            i += n - 1;
+        }
+    }
 
-    public void Paste(string text) => next.Enqueue(s => s.PastedText = text);
+    public void Paste(string text) => Queue(_ => new InputEvent(InputEventKind.Paste, Text: text));
 
-    public void Scroll(float delta) => next.Enqueue(s => s.ScrollDelta = delta);
+    public void Scroll(float delta) => Queue(s => new InputEvent(InputEventKind.Scroll, Position: s.PointerPosition, Scroll: delta));
 
-    public bool HasPending => next.Count > 0;
+    public bool HasPending => frames.Count > 0;
 }

@@ -7,9 +7,11 @@ using Raylib_cs;
 namespace Orvane.Engine;
 
 /// <summary>
-/// Runs the frame loop in a raylib window: real frame time, mouse and keyboard input, the world's cameras
-/// and then the UI drawn every frame, sound through the device when there is one. Escape never closes the
-/// window; closing it (or <see cref="HostServices.RequestQuit"/>) runs the world's quit path.
+/// Runs the frame loop in a raylib window: real frame time, every mouse and keyboard event, the world's
+/// cameras and then the UI, sound through the device when there is one. A still screen is neither drawn nor
+/// stepped at the full rate (<see cref="FramePacing"/>); the loop then sleeps until an event or the next
+/// frame is due. Escape never closes the window; closing it, SIGTERM, Ctrl+C or
+/// <see cref="HostServices.RequestQuit"/> run the world's quit path, and the preferences are saved.
 /// </summary>
 public static class WindowHost
 {
@@ -32,7 +34,7 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        Raylib.SetTargetFPS(0); // paced below, so that a still screen can sleep until something happens
         if (options.Resizable) Raylib.SetWindowMinSize(240, 320);
 
         var world = World.Reset();
@@ -47,9 +49,20 @@ public static class WindowHost
         var screenshot = options.ScreenshotPath is { Length: > 0 } path ? new ScreenshotRequest(path, Math.Max(1, options.ScreenshotFrames)) : null;
         int framesDrawn = 0;
         int exitCode = 0;
+        var pacing = new FramePacing { ActiveFps = Math.Max(1, options.TargetFps), IdleFps = options.IdleFps };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double frameStart = 0;
+        bool drawn = false;
+        (int, int) drawnSize = default;
 
         void Render()
         {
+            var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool forced = size != drawnSize || GlfwEvents.TakeRefresh() || HostServices.PendingScreenshot is not null
+                          || screenshot is { Done: false };
+            drawn = pacing.ShouldDraw(world, frameStart, forced, painter);
+            if (!drawn) return;
+            drawnSize = size;
             Raylib.BeginDrawing();
             try
             {
@@ -69,17 +82,26 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
         }
 
+        using var signals = QuitSignals.Listen(GlfwEvents.Wake);
         try
         {
             setup(world);
+            double last = clock.Elapsed.TotalSeconds;
             while (!Raylib.WindowShouldClose() && !HostServices.QuitRequested && screenshot?.Done != true)
             {
+                frameStart = clock.Elapsed.TotalSeconds;
                 // Canvases bring the UI system in when they appear; it measures text with the real font.
                 if (world.GetSystem<UiSystem>() is { Measurer: null } ui) ui.Measurer = painter;
-                world.Step(Raylib.GetFrameTime(), Render);
+                world.Step((float)(frameStart - last), Render);
+                last = frameStart;
                 gpu.Sweep();
+                if (!drawn) Raylib.PollInputEvents(); // drawing polls them otherwise
+                HostServices.Frames.Add(clock.Elapsed.TotalSeconds - frameStart, drawn);
+                double interval = pacing.Interval(frameStart);
+                WaitForNextFrame(clock, frameStart + interval, idle: interval > 1.0 / pacing.ActiveFps);
             }
             world.Quit();
+            Preferences.SaveIfLoaded();
         }
         finally
         {
@@ -90,5 +112,17 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Sleeps until <paramref name="due"/>; an idle loop wakes at once when input arrives.</summary>
+    static void WaitForNextFrame(System.Diagnostics.Stopwatch clock, double due, bool idle)
+    {
+        while (!HostServices.QuitRequested)
+        {
+            double left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0 || (idle && GlfwEvents.HasPending)) return;
+            if (GlfwEvents.Installed) GlfwEvents.WaitEvents(left);
+            else Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
     }
 }

@@ -5,45 +5,44 @@ namespace Orvane.Engine;
 
 /// <summary>
 /// The window's mouse and keyboard as engine input: the mouse is a one-finger touch, y is flipped to the
-/// engine's bottom-left origin, raylib key codes become <see cref="Key"/>s, Ctrl+V (or Shift+Insert)
-/// carries the clipboard text.
+/// engine's bottom-left origin, raylib key codes become <see cref="Key"/>s. Every event is delivered in order
+/// through <see cref="GlfwEvents"/>; where those hooks are missing, raylib's per-frame states are polled
+/// (a tap within one frame is then lost).
 /// </summary>
 internal sealed class WindowHostInput : IInputSource
 {
     static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeys();
-    // Held editing keys repeat like in any text box.
-    static readonly HashSet<Key> Repeating = new() { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down };
+    readonly bool queued = GlfwEvents.Install(Keys.Select(k => (k.key, (int)k.raylib)));
 
     public void Sample(InputState into)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         into.ScreenSize = new Vector2(w, h);
+        if (queued) GlfwEvents.Drain(into, h);
+        else Poll(into, h);
+    }
 
+    static void Poll(InputState into, int h)
+    {
         var m = Raylib.GetMousePosition();
-        into.PointerPosition = new Vector2(m.X, h - m.Y);
-        into.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        into.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        into.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        into.ScrollDelta = Raylib.GetMouseWheelMove();
+        var at = new Vector2(m.X, h - m.Y);
+        var mods = into.Modifiers;
+        into.Add(new InputEvent(InputEventKind.PointerMove, Position: at));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerDown, Position: at, Modifiers: mods));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerUp, Position: at, Modifiers: mods));
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0f) into.Add(new InputEvent(InputEventKind.Scroll, Position: at, Scroll: wheel));
 
-        into.held.Clear();
         foreach (var (key, rl) in Keys)
         {
-            if (Raylib.IsKeyDown(rl)) into.held.Add(key);
-            if (Raylib.IsKeyPressed(rl) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rl))) into.pressed.Add(key);
-            if (Raylib.IsKeyReleased(rl)) into.released.Add(key);
+            if (Raylib.IsKeyPressed(rl)) into.Add(new InputEvent(InputEventKind.KeyDown, key, Modifiers: into.Modifiers));
+            else if (Raylib.IsKeyPressedRepeat(rl)) into.Add(new InputEvent(InputEventKind.KeyRepeat, key, Modifiers: into.Modifiers));
+            if (Raylib.IsKeyReleased(rl)) into.Add(new InputEvent(InputEventKind.KeyUp, key, Modifiers: into.Modifiers));
         }
-
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x20 || c == 0x7F || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
-            into.typed.AddRange(char.ConvertFromUtf32(c));
+            into.Add(new InputEvent(InputEventKind.Text, Text: char.ConvertFromUtf32(c)));
         }
-
-        bool ctrl = into.IsHeld(Key.LeftControl) || into.IsHeld(Key.RightControl);
-        bool shift = into.IsHeld(Key.LeftShift) || into.IsHeld(Key.RightShift);
-        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
-            into.PastedText = Clipboard.GetText() ?? "";
     }
 
     static (Key, KeyboardKey)[] BuildKeys()
@@ -58,7 +57,7 @@ internal sealed class WindowHostInput : IInputSource
             (Key.Escape, KeyboardKey.Escape),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Insert, KeyboardKey.Insert),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),

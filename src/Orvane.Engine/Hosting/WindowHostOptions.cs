@@ -11,6 +11,8 @@ public sealed class WindowHostOptions
     /// <summary>4× multisampling for smoother 3D edges.</summary>
     public bool Msaa { get; set; } = true;
     public int TargetFps { get; set; } = 60;
+    /// <summary>Frames per second while the screen is still (nothing drawn changes, no input, no camera or sound).</summary>
+    public float IdleFps { get; set; } = 10f;
     /// <summary>Behind everything when no camera clears the screen.</summary>
     public Color ClearColor { get; set; } = Color.FromHex("#101218");
     /// <summary>Open the sound device; without one (or when false) audio runs silently with the same timing.</summary>

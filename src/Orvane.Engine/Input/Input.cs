@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Orvane.Engine;
 
 /// <summary>
-/// The input system: samples the host's source at the start of every frame. Components read it through
-/// the static <see cref="Input"/>.
+/// The input system: at the start of every frame it drains the host's source into <see cref="State"/>.
+/// Components read it through the static <see cref="Input"/>.
 /// </summary>
 public sealed class InputSystem : WorldSystem
 {
@@ -14,13 +14,7 @@ public sealed class InputSystem : WorldSystem
 
     public override void OnInput()
     {
-        State.pressed.Clear();
-        State.released.Clear();
-        State.typed.Clear();
-        State.PointerPressed = false;
-        State.PointerReleased = false;
-        State.ScrollDelta = 0;
-        State.PastedText = null;
+        State.BeginFrame();
         Source?.Sample(State);
     }
 }
@@ -35,12 +29,15 @@ public static class Input
     public static bool GetKeyUp(Key k) => S.WasReleased(k);
     public static Vector2 PointerPosition => S.PointerPosition;
     public static bool PointerHeld => S.PointerHeld;
+    /// <summary>The pointer went down this frame (a tap within one frame is also <see cref="PointerUp"/>).</summary>
     public static bool PointerDown => S.PointerPressed;
     public static bool PointerUp => S.PointerReleased;
     public static float ScrollDelta => S.ScrollDelta;
     public static IReadOnlyList<char> TypedChars => S.TypedChars;
     public static string? PastedText => S.PastedText;
     public static Vector2 ScreenSize => S.ScreenSize;
+    /// <summary>Everything that happened since the last frame, in order.</summary>
+    public static IReadOnlyList<InputEvent> Events => S.Events;
     /// <summary>One finger down while the pointer is held (a mouse stands in for touch).</summary>
     public static int TouchCount => S.PointerHeld ? 1 : 0;
 }

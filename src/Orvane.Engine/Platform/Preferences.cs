@@ -53,6 +53,12 @@ public static class Preferences
 
     public static void DeleteAll() { Values.Clear(); Save(); }
 
+    /// <summary>Writes the preferences once more if this run read or changed them (the quit path).</summary>
+    public static void SaveIfLoaded()
+    {
+        if (values is not null) Save();
+    }
+
     public static void Save()
     {
         try

@@ -17,11 +17,15 @@ public enum InputContentType
 /// <see cref="DeactivateInputField"/> ends the edit and raises <see cref="OnEndEdit"/>). Shows its text in
 /// <see cref="TextComponent"/> (masked for passwords, scrolled to keep the caret in view) and
 /// <see cref="Placeholder"/> while empty; the focused field's background gets <see cref="FocusedOutline"/>.
+/// Text is selected as on a desktop: Shift with the arrows, Home and End; a drag; a double click (a word) or
+/// a triple click (all); Ctrl+A. Ctrl+C, Ctrl+X and Ctrl+V go through <see cref="Clipboard"/>; a password
+/// field never gives its text to the clipboard.
 /// </summary>
-public sealed partial class InputField : Selectable
+public sealed partial class InputField : Selectable, IBeginDragHandler, IDragHandler
 {
     string text = "";
     int caret;
+    int anchor; // the other end of the selection; equal to caret when nothing is selected
     int scrollStart;
     bool labelDirty = true;
     float lastLabelWidth = -1f;
@@ -37,6 +41,8 @@ public sealed partial class InputField : Selectable
     public char AsteriskChar { get; set; } = '*';
     public bool ReadOnly { get; set; }
     public Color CaretColor { get; set; } = UiTheme.TextColor;
+    /// <summary>Drawn behind the selected characters.</summary>
+    public Color SelectionColor { get; set; } = UiTheme.SelectionColor;
     /// <summary>Caret blinks per second; 0 keeps it on.</summary>
     public float CaretBlinkRate { get; set; } = 1f;
     public Color NormalOutline { get; set; } = UiTheme.FieldOutline;
@@ -57,11 +63,27 @@ public sealed partial class InputField : Selectable
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
+    /// <summary>Where the caret is; setting it clears the selection.</summary>
     public int CaretPosition
     {
         get => caret;
-        set { caret = Math.Clamp(value, 0, text.Length); CaretMoved(); }
+        set { caret = anchor = Math.Clamp(value, 0, text.Length); CaretMoved(); }
     }
+
+    public int SelectionStart => Math.Min(anchor, caret);
+    public int SelectionEnd => Math.Max(anchor, caret);
+    public bool HasSelection => anchor != caret;
+    public string SelectedText => text[SelectionStart..SelectionEnd];
+
+    /// <summary>Selects from <paramref name="from"/> to <paramref name="to"/>, the caret at <paramref name="to"/>.</summary>
+    public void Select(int from, int to)
+    {
+        anchor = Math.Clamp(from, 0, text.Length);
+        caret = Math.Clamp(to, 0, text.Length);
+        CaretMoved();
+    }
+
+    public void SelectAll() => Select(0, text.Length);
 
     public bool IsFocused => System?.Focused == this;
 
@@ -94,6 +116,7 @@ public sealed partial class InputField : Selectable
         text = filtered;
         caret = Math.Clamp(caret, 0, text.Length);
         if (IsFocused) caret = text.Length;
+        anchor = caret;
         labelDirty = true;
         UpdateLabel();
         if (notify) OnValueChanged.Invoke(text);
@@ -101,13 +124,15 @@ public sealed partial class InputField : Selectable
 
     internal void FocusGained()
     {
-        caret = text.Length;
+        caret = anchor = text.Length;
         CaretMoved();
         UpdateOutline();
     }
 
     internal void FocusLost(bool notify)
     {
+        FlushEdits();
+        anchor = caret;
         scrollStart = 0;
         labelDirty = true;
         UpdateLabel();
@@ -155,10 +180,24 @@ public sealed partial class InputField : Selectable
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (!IsFocused || TextComponent is not { } label) return;
-        caret = Math.Clamp(scrollStart + label.NearestIndex(e.Position.X, UiSystem.CurrentMeasurer), 0, text.Length);
-        CaretMoved();
+        if (!IsFocused) return;
+        int at = IndexAt(e.Position.X);
+        if (e.ClickCount == 2) SelectWordAt(at);
+        else if (e.ClickCount >= 3) SelectAll();
+        else if ((e.Modifiers & KeyModifiers.Shift) != 0) Select(anchor, at);
+        else CaretPosition = at;
     }
+
+    public void OnBeginDrag(PointerEventData e) => OnDrag(e);
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (IsFocused) Select(anchor, IndexAt(e.Position.X));
+    }
+
+    /// <summary>The character boundary nearest to a screen x, in the whole text.</summary>
+    int IndexAt(float screenX) =>
+        TextComponent is { } label ? Math.Clamp(scrollStart + label.NearestIndex(screenX, UiSystem.CurrentMeasurer), 0, text.Length) : caret;
 
     protected internal override void OnEnabled()
     {
@@ -181,6 +220,10 @@ public sealed partial class InputField : Selectable
         bool on = IsFocused && (CaretBlinkRate <= 0f || (Time.NowPrecise - blinkStart) * CaretBlinkRate % 1.0 < 0.5);
         label.caretIndex = on ? caret - scrollStart : -1;
         label.caretColor = CaretColor;
+        bool selected = IsFocused && HasSelection;
+        label.selectionStart = selected ? Math.Max(0, SelectionStart - scrollStart) : -1;
+        label.selectionEnd = selected ? SelectionEnd - scrollStart : -1;
+        label.selectionColor = SelectionColor;
     }
 
     protected internal override void OnCopied(Component original)

@@ -12,15 +12,19 @@ public sealed class PointerEventData
     public Vector2 PressPosition { get; internal set; }
     /// <summary>Where the pointer is now.</summary>
     public Vector2 Position { get; internal set; }
-    /// <summary>Movement since the previous frame.</summary>
+    /// <summary>Movement since the previous pointer event.</summary>
     public Vector2 Delta { get; internal set; }
-    /// <summary>Wheel movement this frame (positive: away from the user).</summary>
+    /// <summary>Wheel movement of this scroll event (positive: away from the user).</summary>
     public float ScrollDelta { get; internal set; }
     public bool IsDragging { get; internal set; }
     /// <summary>The object under the pointer when the event was raised (null over empty screen).</summary>
     public SceneObject? Hovered { get; internal set; }
     /// <summary>The object that took the press (its down or click handler).</summary>
     public SceneObject? PressTarget { get; internal set; }
+    /// <summary>1 for a single press, 2 for the second of a double click, and so on.</summary>
+    public int ClickCount { get; internal set; } = 1;
+    /// <summary>The modifier keys held with the pointer event (Shift+click extends a text selection).</summary>
+    public KeyModifiers Modifiers { get; internal set; }
 }
 
 // Handlers are looked up from the object hit by the pointer upwards through its parents; the first component

@@ -21,6 +21,9 @@ public sealed class Text : Graphic
     // Caret drawn by an input field that shows its text here (index into the shown text; -1: none).
     internal int caretIndex = -1;
     internal Color caretColor = Color.White;
+    // Selected range of the shown text, drawn behind it (-1: none).
+    internal int selectionStart = -1, selectionEnd = -1;
+    internal Color selectionColor;
 
     public Text() => RaycastTarget = false;
 
@@ -76,6 +79,7 @@ public sealed class Text : Graphic
         if (VerticalOverflow == VerticalWrapMode.Truncate && l.LineHeight > 0)
             count = Math.Min(count, (int)((rect.Height + 0.5f) / l.LineHeight));
         float top = BlockTop(rect, count * l.LineHeight);
+        if (selectionStart >= 0 && selectionEnd > selectionStart) PaintSelection(painter, rect, l, top, args);
         if (color.A > 0f)
             for (int i = 0; i < count; i++)
                 if (l.Lines[i].Length > 0)
@@ -91,6 +95,17 @@ public sealed class Text : Graphic
         float w = MathF.Max(1.5f, 3f * args.Scale);
         float h = l.LineHeight * 0.9f;
         painter.FillRect(new Rect(x - w / 2f, top - l.LineHeight + (l.LineHeight - h) / 2f, w, h), caretColor with { A = caretColor.A * args.Alpha });
+    }
+
+    void PaintSelection(IUiPainter painter, Rect rect, TextLayout l, float top, in UiPaintArgs args)
+    {
+        var line = l.Lines.Count > 0 ? l.Lines[0] : "";
+        int from = Math.Min(selectionStart, line.Length), to = Math.Min(selectionEnd, line.Length);
+        if (to <= from) return;
+        float x0 = LineX(rect, l.Widths.Count > 0 ? l.Widths[0] : 0f);
+        float a = x0 + args.Measurer.MeasureText(line[..from], l.FontPx).X;
+        float b = x0 + args.Measurer.MeasureText(line[..to], l.FontPx).X;
+        painter.FillRect(new Rect(a, top - l.LineHeight, b - a, l.LineHeight), selectionColor with { A = selectionColor.A * args.Alpha });
     }
 
     /// <summary>Index of the character boundary of the first line nearest to a screen x.</summary>
@@ -129,6 +144,6 @@ public sealed class Text : Graphic
     {
         base.OnCopied(original);
         layout = new TextLayout();
-        caretIndex = -1;
+        caretIndex = selectionStart = selectionEnd = -1;
     }
 }

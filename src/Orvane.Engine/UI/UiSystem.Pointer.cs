@@ -31,69 +31,45 @@ public sealed partial class UiSystem
     /// <summary>True when the pointer is over a raycast-target graphic (the UI takes the pointer).</summary>
     public bool IsPointerOverUi => hovered is not null;
 
-    /// <summary>The input field with the keyboard focus.</summary>
-    public InputField? Focused { get; private set; }
+    /// <summary>How close in time (seconds) and space (pixels) presses must be to count as a double click.</summary>
+    public float DoubleClickTime { get; set; } = 0.4f;
+    public float DoubleClickDistance { get; set; } = 8f;
 
-    /// <summary>Moves the keyboard focus; the field losing it ends its edit.</summary>
-    public void SetFocus(InputField? field)
-    {
-        if (Focused == field) return;
-        var old = Focused;
-        Focused = field;
-        if (old.Exists()) Guard(() => old.FocusLost(notify: true));
-        if (field is not null) Guard(field.FocusGained);
-    }
+    double lastPressTime = double.NegativeInfinity;
+    Vector2 lastPressPosition;
+    int clickCount;
 
-    /// <summary>Drops the focus without an end-of-edit call (the field is going away).</summary>
-    internal void ReleaseFocus(InputField field)
+    void PointerEvent(in InputEvent e)
     {
-        if (Focused != field) return;
-        Focused = null;
-        Guard(() => field.FocusLost(notify: false));
-    }
-
-    void ProcessPointer(InputState s)
-    {
-        var pos = s.PointerPosition;
+        var pos = e.Position;
         var hitObject = HitTest(pos)?.SceneObject;
         data.Position = pos;
         data.Delta = pos - lastPosition;
-        data.ScrollDelta = s.ScrollDelta;
         data.Hovered = hitObject;
+        data.Modifiers = e.Modifiers;
         lastPosition = pos;
-
         if (hitObject != hovered) UpdateHover(hitObject);
-        if (s.PointerPressed) Press(hitObject, pos);
-        if (pressing && (s.PointerHeld || s.PointerReleased)) Move(pos);
-        if (pressing && (s.PointerReleased || !s.PointerHeld)) Release(hitObject);
-        if (s.ScrollDelta != 0f && hitObject is not null) Send(Find<IScrollHandler>(hitObject), Scroll);
-    }
 
-    void ProcessKeyboard(InputState s)
-    {
-        if (Focused is not { } f) return;
-        if (!f.IsActiveAndEnabled) { Focused = null; return; }
-        if (s.WasPressed(Key.Tab))
+        switch (e.Kind)
         {
-            FocusNext(f, backwards: s.IsHeld(Key.LeftShift) || s.IsHeld(Key.RightShift));
-            return;
+            case InputEventKind.PointerDown:
+                if (pressing) Release(hitObject); // the up was never seen
+                Press(hitObject, pos);
+                break;
+            case InputEventKind.PointerMove:
+                if (pressing) Move(pos);
+                break;
+            case InputEventKind.PointerUp:
+                if (!pressing) break;
+                Move(pos);
+                Release(hitObject);
+                break;
+            case InputEventKind.Scroll:
+                data.ScrollDelta = e.Scroll;
+                if (hitObject is not null) Send(Find<IScrollHandler>(hitObject), Scroll);
+                data.ScrollDelta = 0f;
+                break;
         }
-        try { f.ProcessKeyboard(s); }
-        catch (Exception e) { Log.Exception(e); }
-    }
-
-    readonly List<InputField> tabOrder = new();
-
-    // Tab walks the visible, interactable fields in drawing order (top canvas last), wrapping around.
-    void FocusNext(InputField current, bool backwards)
-    {
-        tabOrder.Clear();
-        foreach (var e in entries)
-            if (e.Op == Op.Draw && e.Graphic!.GetComponent<InputField>() is { } field && field.TargetGraphic == e.Graphic && field.IsInteractable())
-                tabOrder.Add(field);
-        int i = tabOrder.IndexOf(current);
-        if (tabOrder.Count < 2 || i < 0) return;
-        SetFocus(tabOrder[(i + (backwards ? tabOrder.Count - 1 : 1)) % tabOrder.Count]);
     }
 
     void UpdateHover(SceneObject? target)
@@ -115,6 +91,11 @@ public sealed partial class UiSystem
 
     void Press(SceneObject? target, Vector2 pos)
     {
+        double now = World.Clock.Time;
+        clickCount = now - lastPressTime <= DoubleClickTime && Vector2.Distance(pos, lastPressPosition) <= DoubleClickDistance ? clickCount + 1 : 1;
+        lastPressTime = now;
+        lastPressPosition = pos;
+        data.ClickCount = clickCount;
         pressing = true;
         dragging = false;
         eligibleForClick = true;

@@ -43,8 +43,15 @@ public sealed partial class UiSystem : WorldSystem
             RectTransform.InvalidateAll();
         }
         BuildDrawList();
-        ProcessPointer(input);
-        ProcessKeyboard(input);
+        // In the order they happened: a press that moves the focus sends the keys after it to the new field.
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp or InputEventKind.Scroll) PointerEvent(e);
+            else KeyboardEvent(e);
+        }
+        FlushEdits();
     }
 
     /// <summary>Draws every active canvas, lowest sort order first.</summary>

@@ -16,6 +16,8 @@ public static class UiTheme
     public static Color FieldBackground { get; set; } = Color.FromHex("#2A2A3A");
     public static Color FieldOutline { get; set; } = Color.FromHex("#3A3A4E");
     public static Color FocusOutline { get; set; } = Color.FromHex("#7C5CFF");
+    /// <summary>Behind selected text in a field.</summary>
+    public static Color SelectionColor { get; set; } = Color.FromHex("#7C5CFF") with { A = 0.55f };
     public static Color Backdrop { get; set; } = new(0f, 0f, 0f, 0.6f);
 
     /// <summary>Hover, pressed and disabled tints, multiplied into a control's colour.</summary>

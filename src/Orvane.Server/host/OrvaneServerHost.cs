@@ -31,6 +31,7 @@ public static class OrvaneServerHost
         ConfigureLogging(builder.Logging, settings);
         ConfigureKestrel(builder.WebHost, settings);
         ConfigureServices(builder.Services, settings);
+        if (!settings.StopOnSignals) builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server");

@@ -91,6 +91,12 @@ public sealed class ServerSettings
     /// <summary>Write the log to the console (the standalone server does; tests capture it instead).</summary>
     public bool ConsoleLog { get; set; } = true;
 
+    /// <summary>
+    /// Stop on SIGTERM and Ctrl+C (the standalone server). An app that embeds the server turns this off: it
+    /// handles the signals itself and stops the server at the end of its own quit path.
+    /// </summary>
+    public bool StopOnSignals { get; set; } = true;
+
     /// <summary>Build the content folder at start when it is missing or made by another builder version.</summary>
     public bool BuildContent { get; set; } = true;
 

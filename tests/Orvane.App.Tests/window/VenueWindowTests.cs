@@ -73,7 +73,7 @@ public class VenueWindowTests(ContentBackend backend) : IClassFixture<ContentBac
 
     static bool Near((float X, float Z) p, float x, float z) => MathF.Abs(p.X - x) < 0.6f && MathF.Abs(p.Z - z) < 0.6f;
 
-    static bool Eventually(Func<bool> condition, int seconds = 20)
+    internal static bool Eventually(Func<bool> condition, int seconds = 20)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)

@@ -12,7 +12,7 @@ namespace Orvane.App.Tests.window;
 public class WindowInteractionTests
 {
     /// <summary>Where elements of the start scene sit in a 540 x 960 window, in window pixels (y down), by path of names.</summary>
-    static Dictionary<string, Vector2> Layout(params string[] paths)
+    internal static Dictionary<string, Vector2> Layout(params string[] paths)
     {
         using var app = new AppHarness();
         app.Step(2);
@@ -26,7 +26,7 @@ public class WindowInteractionTests
         });
     }
 
-    static void WaitFor(XvfbSession x, string line, double seconds)
+    internal static void WaitFor(XvfbSession x, string line, double seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
@@ -114,7 +114,7 @@ public class WindowInteractionTests
     }
 
     /// <summary>An element's edges in window pixels (y down).</summary>
-    static (float Left, float Top, float Right, float Bottom) Bounds(string path)
+    internal static (float Left, float Top, float Right, float Bottom) Bounds(string path)
     {
         using var app = new AppHarness();
         app.Step(2);

@@ -71,7 +71,7 @@ sealed class XvfbSession : IDisposable
     {
         Tool("xdotool", "mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString());
         Thread.Sleep(150);
-        // Held for a few frames, as a finger or a mouse button is: the window polls its input once a frame.
+        // Held for a moment, as a finger or a mouse button is (a quicker click arrives as well).
         Tool("xdotool", "mousedown", "1");
         Thread.Sleep(80);
         Tool("xdotool", "mouseup", "1");
