@@ -13,6 +13,7 @@ namespace Orvane.App;
 public sealed class AvatarOverlay : SceneSingleton<AvatarOverlay>
 {
     public const string NameSlot = "Name";
+    const float NameWidth = 420f;
 
     public Camera? viewCamera;
     public float maxDistance = 30f;
@@ -40,8 +41,14 @@ public sealed class AvatarOverlay : SceneSingleton<AvatarOverlay>
             badges.Attach(area, "Badges " + id);
             if (NameOf(id, badges) is { } label)
             {
-                if (label.Value != member.displayName) label.Value = member.displayName;
                 var pill = label.Transform.Parent!.SceneObject;
+                if (label.Value != member.displayName)
+                {
+                    label.Value = member.displayName;
+                    // As wide as the name, so names side by side cover each other as little as they can.
+                    var rect = pill.GetComponent<RectTransform>()!;
+                    rect.SizeDelta = rect.SizeDelta with { X = Math.Clamp(label.PreferredWidth + 44f, 120f, NameWidth) };
+                }
                 pill.SetActive(!Concerts.hideDisplayNames);
             }
             var screen = cam.WorldToScreenPoint(badges.AnchorPoint);
@@ -56,8 +63,8 @@ public sealed class AvatarOverlay : SceneSingleton<AvatarOverlay>
     Text? NameOf(string playerId, AvatarBadges badges)
     {
         if (labels.TryGetValue(playerId, out var known) && known.Exists()) return known;
-        if (badges.Slot(NameSlot, 0, new Vector2(420f, 64f)) is not { } slot) return null;
-        var pill = Ui.Panel(slot, "Pill", Place.Center(420f, 58f), AppTheme.Night.WithAlpha(0.45f), 29f);
+        if (badges.Slot(NameSlot, 0, new Vector2(NameWidth, 64f)) is not { } slot) return null;
+        var pill = Ui.Panel(slot, "Pill", Place.Center(NameWidth, 58f), AppTheme.Night.WithAlpha(0.45f), 29f);
         var label = Ui.Text(pill, "Name", "", Place.Fill.Inset(18f, 2f, 18f, 2f), fontSize, TextAnchor.MiddleCenter, Color.White);
         label.BestFit = true;
         label.MinFontSize = 20f;

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Orvane.App;
+using Orvane.Engine;
+using Orvane.Engine.UI;
+
+namespace Orvane.App.Tests.venue;
+
+/// <summary>
+/// A click in the room: the camera ray through the pointer picks the nearest other avatar and opens its actions
+/// (its name opens them too); the actions follow the friend rules; the badge column sits over the head.
+/// </summary>
+public sealed class AvatarActionsTests : IDisposable
+{
+    readonly AppHarness app = new(loadStartScene: false);
+    readonly Camera camera;
+    readonly AvatarOverlay overlay;
+
+    public AvatarActionsTests()
+    {
+        // What the venue scene holds besides the room: the signed-in user and the dialogs.
+        new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
+        Dialogs.Build();
+        app.SignIn("me", "Zoe");
+        camera = new SceneObject("VenueCamera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1.7f, -6f);
+        camera.Transform.LookAt(new Vector3(0f, 1f, 0f));
+        var canvas = Ui.Canvas("VenueCanvas", sortOrder: 10);
+        var look = Ui.Image(canvas, "LookArea", Place.Fill, color: Color.Clear);
+        look.RaycastTarget = true;
+        look.SceneObject.AddComponent<LookArea>();
+        var node = Ui.Node(canvas, "AvatarOverlay", Place.Fill);
+        overlay = node.SceneObject.AddComponent<AvatarOverlay>();
+        overlay.viewCamera = camera;
+        Member("me", "Zoe", new Vector3(0f, 0f, -4.5f));
+        Member("ben", "Ben", new Vector3(0f, 0f, 0f));
+        Member("cyd", "Cyd", new Vector3(0.25f, 0f, 6f)); // mostly behind Ben
+        Member("dee", "Dee", new Vector3(2.2f, 0f, 1f));
+        app.Step(3);
+    }
+
+    public void Dispose() => app.Dispose();
+
+    static GesturesMP Member(string id, string name, Vector3 at)
+    {
+        var avatar = new SceneObject("Avatar " + name);
+        avatar.Transform.Position = at;
+        var body = new SceneObject("Body").AddComponent<MeshRenderer>();
+        body.Mesh = Primitives.Cube(0.6f, 1.8f, 0.4f);
+        body.Transform.SetParent(avatar.Transform, keepWorldPose: false);
+        body.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        var social = avatar.AddComponent<GesturesMP>();
+        social.SetPlayerId(id);
+        social.SetPlayerName(name);
+        Concerts.avatars[id] = new AvatarData { playerId = id, displayName = name };
+        Concerts.avatars[id].SetInstance(avatar);
+        return social;
+    }
+
+    Vector2 Pixel(Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    void ClickAt(Vector2 pixel)
+    {
+        app.Host.Input.PointerDown(pixel);
+        app.Host.Input.PointerUp(pixel);
+        app.Step(3);
+    }
+
+    Vector2 NameAt(string id)
+    {
+        var pill = overlay.Labels[id].Transform.Parent!.SceneObject;
+        Assert.True(pill.ActiveInHierarchy, id + "'s name is not shown");
+        return pill.GetComponent<RectTransform>()!.WorldRect.Center;
+    }
+
+    static string? ShownFor => AvatarActions.Shown is { IsShown: true } a ? a.gestures!.playerId : null;
+
+    [Fact]
+    public void A_click_opens_the_actions_of_the_nearest_other_avatar_under_it_and_a_click_on_nothing_closes_them()
+    {
+        ClickAt(Pixel(new Vector3(0f, 1f, 0f)));
+        Assert.Equal("ben", ShownFor);
+        Assert.Equal("Ben", AvatarActions.Shown!.displayName!.Value);
+
+        ClickAt(Pixel(new Vector3(2.2f, 1f, 1f)));
+        Assert.Equal("dee", ShownFor); // one at a time
+        Assert.False(Concerts.avatars["ben"].instance!.GetComponent<AvatarActions>()!.IsShown);
+
+        ClickAt(new Vector2(30f, 900f)); // the ceiling
+        Assert.Null(ShownFor);
+
+        ClickAt(Pixel(new Vector3(0f, 0.2f, -4.5f))); // the user's own avatar, with nobody behind that point
+        Assert.Null(ShownFor);
+
+        // Cyd stands behind Ben, but her name is in view: a click on it opens her actions.
+        ClickAt(NameAt("cyd"));
+        Assert.Equal("cyd", ShownFor);
+
+        // A drag on the view is a look, not a click.
+        var from = Pixel(new Vector3(0f, 1f, 0f));
+        app.Host.Input.PointerDown(from);
+        app.Host.Input.MovePointer(from + new Vector2(60f, 0f));
+        app.Host.Input.PointerUp(from + new Vector2(60f, 0f));
+        app.Step(4);
+        Assert.Equal("cyd", ShownFor);
+    }
+
+    [Fact]
+    public void The_badge_column_stands_over_the_head_with_the_actions_above_the_name()
+    {
+        ClickAt(Pixel(new Vector3(0f, 1f, 0f)));
+        var badges = Concerts.avatars["ben"].instance!.GetComponent<AvatarBadges>()!;
+        var head = Pixel(badges.AnchorPoint);
+        var name = badges.FindSlot(AvatarOverlay.NameSlot)!.WorldRect;
+        var actions = badges.FindSlot(AvatarActions.Slot)!.WorldRect;
+        Assert.InRange(name.Center.X, head.X - 1f, head.X + 1f);
+        Assert.InRange(name.Y, head.Y - 1f, head.Y + 1f);
+        Assert.True(actions.Y > name.YMax, $"actions {actions} over name {name}");
+        Assert.True(badges.IsSlotShown(AvatarActions.Slot));
+
+        Concerts.hideDisplayNames = true;
+        app.Step(2);
+        Assert.Null(ShownFor);
+        Assert.False(overlay.Labels["ben"].SceneObject.ActiveInHierarchy);
+        Concerts.hideDisplayNames = false;
+
+        // The column goes with its avatar.
+        var column = badges.Column!.SceneObject;
+        SceneObject.Destroy(Concerts.avatars["ben"].instance!);
+        app.Step(2);
+        Assert.False(column.Exists());
+    }
+
+    [Fact]
+    public void Add_friend_shows_only_while_an_invitation_may_go_out_and_stays_hidden_once_one_went()
+    {
+        NPCs.userFriends = new UserFriendList
+        {
+            friends = [new UserFriendDetails("ben", "Ben")],
+            invited = [new UserFriendDetails("dee", "Dee")],
+            rejected = [],
+        };
+        string State(string id)
+        {
+            AvatarActions.CloseShown();
+            app.Step();
+            ClickAt(NameAt(id));
+            var shown = AvatarActions.Shown!;
+            Assert.Equal(id, shown.gestures!.playerId);
+            return (shown.friendBadge!.ActiveSelf ? "friend" : "stranger") + " " + (shown.addFriend!.SceneObject.ActiveSelf ? "add" : "noadd");
+        }
+        Assert.Equal("friend noadd", State("ben"));
+        Assert.Equal("stranger noadd", State("dee")); // she invited the user: accept, not invite
+        Assert.Equal("stranger add", State("cyd"));
+
+        // A message or a dance to someone who is not a friend: the notice.
+        AvatarActions.Shown!.messageFriend!.Click();
+        Assert.Equal("To chat you need to invite Cyd to be your friend!", RequestMessage.instance!.header!.Value);
+        RequestMessage.instance.Yes();
+        AvatarActions.Shown!.inviteDance!.Click();
+        Assert.Equal("To dance together you need to invite Cyd to be your friend!", RequestMessage.instance!.header!.Value);
+        RequestMessage.instance.Yes();
+
+        AvatarActions.Shown!.addFriend!.Click();
+        Assert.Equal("Would you like to invite Cyd as friend?", RequestMessage.instance.header!.Value);
+        RequestMessage.instance.No();
+        app.Step();
+        Assert.True(AvatarActions.Shown!.addFriend!.SceneObject.ActiveSelf);
+        AvatarActions.Shown.addFriend.Click();
+        RequestMessage.instance.Yes();
+        app.Step(2);
+        Assert.False(AvatarActions.Shown!.addFriend!.SceneObject.ActiveSelf);
+
+        // The lists read again do not name Cyd (the invitation waits on her side): the button stays hidden.
+        NPCs.userFriends = new UserFriendList { friends = [new UserFriendDetails("ben", "Ben")] };
+        app.Step(2);
+        Assert.Equal("stranger noadd", State("cyd"));
+
+        NPCs.userFriends = new UserFriendList { rejected = [new UserFriendDetails("dee", "Dee")] };
+        Assert.Equal("stranger noadd", State("dee"));
+    }
+}
