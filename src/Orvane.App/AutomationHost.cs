@@ -32,11 +32,12 @@ namespace Orvane.App;
 /// screen PLAYERID             → @screen ID X Y  (where the avatar's body shows, window pixels from the top left)
 /// click PLAYERID              → a click there, through the view's pick, then @actions as below
 /// actions                     → @actions ID friend|stranger add|noadd, or @actions none  (the avatar actions on screen)
-/// act add|message|dance|close → presses that button of the avatar actions on screen
+/// act add|message|dance|close → presses that button of the avatar actions on screen: @acted WHICH
 /// say TEXT                    → types TEXT into the message dialog and presses Send: @friendmessage sent | problem TEXT
 /// friendslist                 → @friendslist N NAME:ACTION;…  (the Friends tab opened, once the backend answered)
 /// accept ROW                  → presses the row's "Add"; @friendslist … once the list is read again
-/// gift ROW 1|2|cancel|AMOUNT  → "Send Gift" on the row, then a gift button, "No", or the amount typed and sent: @gift shown|closed [PROBLEM]
+/// gift ROW 1|2|cancel|AMOUNT|open → "Send Gift" on the row, then a gift button, "No", the amount typed and sent, or
+///                               nothing: @gift shown [PROBLEM] | closed
 /// balance                     → @balance TOKENS  (read again from the backend)
 /// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
@@ -237,26 +238,23 @@ sealed class AutomationDriver : Component
                     AutomationHost.Say("screen " + parts[1] + (at is { } p ? " " + AutomationHost.F(p.X) + " " + AutomationHost.F(HostServices.ScreenSize.Y - p.Y) : " none"));
                     break;
                 case "click":
-                    if (BodyOnScreen(parts[1]) is not { } body) AutomationHost.Say("error " + parts[1] + " not on screen");
+                    if (BodyOnScreen(parts[1]) is not { } body) ReportActions();
                     else Then(() => PressAt(body, () => AvatarOverlay.instance?.ClickAt(body)), ReportActions);
                     break;
                 case "actions": ReportActions(); break;
                 case "act":
                     var shownActions = AvatarActions.Shown ?? throw new KeyNotFoundException("no avatar actions on screen");
-                    Press(parts[1] switch
+                    var pressed = parts[1] switch
                     {
                         "add" => shownActions.addFriend,
                         "message" => shownActions.messageFriend,
                         "dance" => shownActions.inviteDance,
                         _ => shownActions.close,
-                    });
+                    };
+                    Then(() => Press(pressed), () => AutomationHost.Say("acted " + parts[1]));
                     break;
                 case "say": Say(string.Join(' ', parts.Skip(1))); break;
-                case "friendslist":
-                    var friendsShown = FriendsListUI.instance?.Answers ?? 0;
-                    MetaGameUI.instance!.ShowFriendsList();
-                    AfterFriendList(friendsShown);
-                    break;
+                case "friendslist": StartRoutine(OpenFriendList()); break;
                 case "accept":
                     var listed = FriendsListUI.instance!;
                     var answersBefore = listed.Answers;
@@ -375,11 +373,32 @@ sealed class AutomationDriver : Component
 
     void AfterFriendList(int answersBefore) => StartRoutine(WaitFriendList(answersBefore));
 
+    /// <summary>The Friends tab of the start scene, once it is back from a room.</summary>
+    System.Collections.IEnumerator OpenFriendList()
+    {
+        var scenes = World.Current.Scenes;
+        var until = Time.RealtimeSinceStartup + 30f;
+        while ((scenes.IsLoading || scenes.GetLoaded(Game.venueScene) is not null || !FriendsListUI.instance.Exists() || !MetaGameUI.instance.Exists())
+               && Time.RealtimeSinceStartup < until)
+            yield return null;
+        var answers = FriendsListUI.instance?.Answers ?? 0;
+        MetaGameUI.instance?.ShowFriendsList();
+        yield return WaitFriendList(answers);
+    }
+
     System.Collections.IEnumerator WaitFriendList(int answersBefore)
     {
         var until = Time.RealtimeSinceStartup + 30f;
-        while ((FriendsListUI.instance?.Answers ?? 0) <= answersBefore && Time.RealtimeSinceStartup < until) yield return null;
-        var rows = FriendsListUI.instance?.list?.Rows ?? [];
+        while ((FriendsListUI.instance?.Answers ?? 0) <= answersBefore)
+        {
+            if (Time.RealtimeSinceStartup > until)
+            {
+                AutomationHost.Say("error no friend list");
+                yield break;
+            }
+            yield return null;
+        }
+        var rows = FriendsListUI.instance!.list?.Rows ?? [];
         AutomationHost.Say("friendslist " + rows.Count + " " + string.Join(";", rows.Select(r => r.Text(0).Value + ":" + r.Text(1).Value)));
     }
 
@@ -391,6 +410,11 @@ sealed class AutomationDriver : Component
             if (!dialog.IsShown)
             {
                 AutomationHost.Say("gift closed");
+                return;
+            }
+            if (choice == "open")
+            {
+                AutomationHost.Say("gift shown");
                 return;
             }
             string button = choice switch { "1" => "Gift1", "2" => "Gift2", "cancel" => "No", _ => "SendAmount" };
