@@ -41,7 +41,8 @@ public static class VenueScene
         look.SceneObject.AddComponent<LookArea>();
 
         var badges = Ui.Node(canvas, "AvatarOverlay", Place.Fill);
-        badges.SceneObject.AddComponent<AvatarOverlay>().viewCamera = camera;
+        var overlay = badges.SceneObject.AddComponent<AvatarOverlay>();
+        overlay.viewCamera = camera;
 
         controls.joystick = BuildJoystick(canvas);
 
@@ -56,6 +57,7 @@ public static class VenueScene
         names.OnValueChanged.AddListener(concert.ChangeVisibility);
         Ui.Button(canvas, "Quit", "Quit", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -450)),
             () => concert.QuitApplication());
+        overlay.raised = Ui.Node(canvas, "RaisedBadges", Place.Fill);
 
         SocialScreens.BuildFriendMessage(Ui.Canvas("VenueOverlays", sortOrder: 80));
     }

@@ -64,8 +64,19 @@ public sealed class AvatarActions : Component
     }
 
     public void AddFriend() => gestures?.Invite();
-    public void MessageToFriend() => gestures?.MessageToFriend();
-    public void InviteDance() => gestures?.InviteToDance();
+
+    // A message or a dance goes on in its own dialog (and the moves panel): the actions make way for it.
+    public void MessageToFriend()
+    {
+        Close();
+        gestures?.MessageToFriend();
+    }
+
+    public void InviteDance()
+    {
+        Close();
+        gestures?.InviteToDance();
+    }
 
     /// <summary>The friend badge shows exactly for a friend; add-friend exactly while an invitation may go out.</summary>
     public void UpdateFriendState()

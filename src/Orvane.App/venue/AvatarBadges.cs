@@ -56,21 +56,37 @@ public sealed class AvatarBadges : Component
         return column;
     }
 
-    /// <summary>Puts the column's foot at <paramref name="at"/> (canvas units), or hides it; stacks the shown slots.</summary>
-    internal void PlaceAt(Vector2? at)
+    /// <summary>Moves the column into <paramref name="layer"/> (drawn over or under the room's other controls).</summary>
+    internal void MoveTo(RectTransform layer)
+    {
+        if (Column is { } c && c.Transform.Parent != layer.Transform) c.Transform.SetParent(layer.Transform, keepWorldPose: false);
+    }
+
+    /// <summary>
+    /// Puts the column's foot at <paramref name="at"/> (canvas units), or hides it, and stacks the shown slots.
+    /// With <paramref name="keepInside"/> (its size, canvas units) the whole column is moved inside that area.
+    /// </summary>
+    internal void PlaceAt(Vector2? at, Vector2? keepInside = null)
     {
         if (Column is not { } c) return;
         c.SceneObject.SetActive(at is not null);
         if (at is not { } foot) return;
-        c.AnchoredPosition = foot;
-        float y = 0f;
+        float y = 0f, widest = 0f;
         foreach (var slot in slots)
         {
             if (!slot.Node.Exists() || !slot.Node.SceneObject.ActiveSelf) continue;
-            float h = slot.Node.SizeDelta.Y;
-            slot.Node.AnchoredPosition = new Vector2(0f, y + h / 2f);
-            y += h + gap;
+            var size = slot.Node.SizeDelta;
+            slot.Node.AnchoredPosition = new Vector2(0f, y + size.Y / 2f);
+            y += size.Y + gap;
+            widest = MathF.Max(widest, size.X);
         }
+        if (keepInside is { } area)
+        {
+            const float margin = 20f;
+            foot.X = Math.Clamp(foot.X, MathF.Min(widest / 2f + margin, area.X / 2f), MathF.Max(area.X - widest / 2f - margin, area.X / 2f));
+            foot.Y = MathF.Max(margin, MathF.Min(foot.Y, area.Y - margin - y));
+        }
+        c.AnchoredPosition = foot;
     }
 
     protected override void OnDestroyed()

@@ -16,6 +16,8 @@ public sealed class AvatarOverlay : SceneSingleton<AvatarOverlay>
     const float NameWidth = 420f;
 
     public Camera? viewCamera;
+    /// <summary>Drawn over the room's buttons: the column whose actions are open moves here, kept on screen.</summary>
+    public RectTransform? raised;
     public float maxDistance = 30f;
     public float fontSize = 34f;
 
@@ -51,9 +53,12 @@ public sealed class AvatarOverlay : SceneSingleton<AvatarOverlay>
                 }
                 pill.SetActive(!Concerts.hideDisplayNames);
             }
+            bool open = badges.FindSlot(AvatarActions.Slot) is { } actions && actions.SceneObject.ActiveSelf;
+            var layer = open && raised is not null ? raised : area;
+            badges.MoveTo(layer);
             var screen = cam.WorldToScreenPoint(badges.AnchorPoint);
             bool visible = screen.Z > cam.NearClip && screen.Z < maxDistance;
-            badges.PlaceAt(visible ? new Vector2(screen.X, screen.Y) / Scale : null);
+            badges.PlaceAt(visible ? new Vector2(screen.X, screen.Y) / Scale : null, open ? layer.Size : null);
         }
         // The columns go with their avatars; only the index of names is kept here.
         foreach (var gone in labels.Keys.Where(k => !labels[k].Exists()).ToList()) labels.Remove(gone);

@@ -31,6 +31,8 @@ public sealed class AvatarActionsTests : IDisposable
         var node = Ui.Node(canvas, "AvatarOverlay", Place.Fill);
         overlay = node.SceneObject.AddComponent<AvatarOverlay>();
         overlay.viewCamera = camera;
+        Ui.Button(canvas, "Leave", "Leave", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -110)));
+        overlay.raised = Ui.Node(canvas, "RaisedBadges", Place.Fill);
         Member("me", "Zoe", new Vector3(0f, 0f, -4.5f));
         Member("ben", "Ben", new Vector3(0f, 0f, 0f));
         Member("cyd", "Cyd", new Vector3(0.25f, 0f, 6f)); // mostly behind Ben
@@ -121,6 +123,18 @@ public sealed class AvatarActionsTests : IDisposable
         Assert.True(actions.Y > name.YMax, $"actions {actions} over name {name}");
         Assert.True(badges.IsSlotShown(AvatarActions.Slot));
 
+        // Open actions are drawn over the room's buttons and kept on screen; closed, the column goes back under them.
+        Assert.Same(overlay.raised, badges.Column!.Transform.Parent!.SceneObject.GetComponent<RectTransform>());
+        Member("eve", "Eve", new Vector3(1.9f, 0f, 0.5f)); // near the right edge of the view
+        app.Step(2);
+        ClickAt(NameAt("eve"));
+        Assert.Equal("eve", ShownFor);
+        var eve = Concerts.avatars["eve"].instance!.GetComponent<AvatarBadges>()!;
+        var panel = eve.FindSlot(AvatarActions.Slot)!.WorldRect;
+        Assert.True(panel.X >= 0f && panel.XMax <= 540f, $"the actions {panel} leave the screen");
+        Assert.NotSame(overlay.raised, badges.Column!.Transform.Parent!.SceneObject.GetComponent<RectTransform>());
+        ClickAt(Pixel(new Vector3(0f, 1f, 0f)));
+
         Concerts.hideDisplayNames = true;
         app.Step(2);
         Assert.Null(ShownFor);
@@ -156,13 +170,16 @@ public sealed class AvatarActionsTests : IDisposable
         Assert.Equal("stranger noadd", State("dee")); // she invited the user: accept, not invite
         Assert.Equal("stranger add", State("cyd"));
 
-        // A message or a dance to someone who is not a friend: the notice.
+        // A message or a dance to someone who is not a friend: the notice, in place of the actions.
         AvatarActions.Shown!.messageFriend!.Click();
+        Assert.Null(ShownFor);
         Assert.Equal("To chat you need to invite Cyd to be your friend!", RequestMessage.instance!.header!.Value);
         RequestMessage.instance.Yes();
+        Assert.Equal("stranger add", State("cyd"));
         AvatarActions.Shown!.inviteDance!.Click();
         Assert.Equal("To dance together you need to invite Cyd to be your friend!", RequestMessage.instance!.header!.Value);
         RequestMessage.instance.Yes();
+        Assert.Equal("stranger add", State("cyd"));
 
         AvatarActions.Shown!.addFriend!.Click();
         Assert.Equal("Would you like to invite Cyd as friend?", RequestMessage.instance.header!.Value);

@@ -1,0 +1,92 @@
+using System.Globalization;
+using Orvane.App.Tests.venue;
+
+namespace Orvane.App.Tests.window;
+
+/// <summary>
+/// The windowed app under Xvfb: a mouse click on another member's avatar opens its actions, then the friends
+/// list with an invitation and a friend, and the gift dialog. Screenshots go to a temporary folder
+/// (orvane-screens/friends).
+/// </summary>
+public class FriendsWindowTests(ContentBackend backend) : IClassFixture<ContentBackend>
+{
+    static readonly TimeSpan Soon = TimeSpan.FromSeconds(30);
+    const string Room = "c02#10";
+
+    public static string Shots { get; } = Path.Combine(Path.GetTempPath(), "orvane-screens", "friends");
+
+    [Fact]
+    public void A_click_on_an_avatar_opens_its_actions_and_the_friends_list_and_gift_dialog_show()
+    {
+        Directory.CreateDirectory(Shots);
+        using var x = new XvfbSession();
+        using var b = new AutomatedApp("Ben", backend.BaseUrl);
+        using var c = new AutomatedApp("Cyd", backend.BaseUrl);
+        using var w = new AutomatedApp("Wil", backend.BaseUrl, window: true, display: x.DisplayName);
+        var window = x.WaitForWindow("Orvane", TimeSpan.FromSeconds(60));
+        foreach (var app in new[] { b, c, w }) app.SignUp();
+        b.Ask("outfit ClothedMale Cloth:body|Jacket_Denim|100,legs|Skirt_Plum|100,head|Cap_Red|50", "outfit ");
+        foreach (var app in new[] { b, c, w }) app.Join(Room);
+        w.WaitFor("spawned " + b.PlayerId + " ", Soon);
+
+        // Ben stands in front of Wil; Wil clicks him with the mouse.
+        var (mx, mz) = w.Where(w.PlayerId)!.Value;
+        w.Ask(Place(mx, mz, 0), "sent ");
+        b.Ask(Place(mx + 0.4f, mz + 2.6f, 180), "sent ");
+        Assert.True(Eventually(() => w.Where(b.PlayerId) is { } p && MathF.Abs(p.X - mx - 0.4f) < 0.5f && MathF.Abs(p.Z - mz - 2.6f) < 0.5f),
+            "Ben did not arrive");
+        Thread.Sleep(1500);
+        string actions = "";
+        Assert.True(Eventually(() =>
+        {
+            var at = w.Ask("screen " + b.PlayerId, "screen ").Split(' ');
+            if (at[2] == "none") return false;
+            x.Click(window, float.Parse(at[2], CultureInfo.InvariantCulture), float.Parse(at[3], CultureInfo.InvariantCulture));
+            actions = w.Ask("actions", "actions ");
+            return actions.StartsWith("actions " + b.PlayerId, StringComparison.Ordinal);
+        }), "the click did not open Ben's actions: " + actions);
+        Assert.Equal("actions " + b.PlayerId + " stranger add", actions);
+        Thread.Sleep(800);
+        x.Screenshot(window, Path.Combine(Shots, "avatar-actions.png"));
+
+        // Wil invites Ben, who accepts in the room; Cyd invites Wil, who leaves that for later.
+        int mw = w.Mark, mb = b.Mark;
+        w.Ask("act add", "acted ");
+        w.WaitFor("dialog Would you like to invite Ben as friend?", Soon, mw);
+        w.Ask("answer yes", "answered ");
+        b.WaitFor("dialog Wil invited you as friend?", Soon, mb);
+        mw = w.Mark;
+        b.Ask("answer yes", "answered ");
+        w.WaitFor("dialog Ben has accepted your invitation.", Soon, mw);
+        w.Ask("answer yes", "answered ");
+        int mc = c.Mark;
+        mw = w.Mark;
+        c.Send("invite " + w.PlayerId);
+        c.WaitFor("dialog Would you like to invite Wil as friend?", Soon, mc);
+        c.Ask("answer yes", "answered ");
+        w.WaitFor("dialog Cyd invited you as friend?", Soon, mw);
+
+        w.Send("leave");
+        Assert.Equal("friendslist 2 Cyd:Add;Ben:Send Gift", w.Ask("friendslist", "friendslist ", Soon));
+        Thread.Sleep(1500);
+        x.Screenshot(window, Path.Combine(Shots, "friends-list.png"));
+
+        Assert.Equal("gift shown", w.Ask("gift 1 open", "gift ", Soon));
+        Thread.Sleep(1000);
+        x.Screenshot(window, Path.Combine(Shots, "gift-dialog.png"));
+        Assert.False(w.HasExited, w.LogTail(40));
+    }
+
+    static string Place(float x, float z, float yaw) => string.Create(CultureInfo.InvariantCulture, $"place {x:0.##} {z:0.##} {yaw:0.##}");
+
+    static bool Eventually(Func<bool> condition, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(500);
+        }
+        return condition();
+    }
+}
