@@ -123,26 +123,28 @@ public static class AutomationHost
 /// <summary>Runs the automation commands on the frame loop and reports what the room does.</summary>
 sealed class AutomationDriver : Component
 {
-    ManageAWS? listening;
     AvatarAWSInterface? presence;
     Routine? waiting;
 
+    protected override void OnCreated() => ManageAWS.WhenUp(this, Report);
+
+    void Report(ManageAWS server)
+    {
+        server.OnVenueDataReceived.AddListener(this, d =>
+            AutomationHost.Say("venuedata " + string.Join(";", (d.avatars ?? new()).Select(a => a.playerId + "=" + a.position))));
+        server.OnCheckoutReceived.AddListener(this, ids => { foreach (var id in ids) AutomationHost.Say("checkout " + id); });
+        server.OnPositionReceived.AddListener(this, (id, a) =>
+        {
+            if (a.GetPosition() is { } p) AutomationHost.Say("position " + id + " " + AutomationHost.F(p.posX) + " " + AutomationHost.F(p.posZ));
+        });
+        server.OnInitialAvatarsLoaded.AddListener(this, () => AutomationHost.Say("joined"));
+        server.OnGestureReceived.AddListener(this, (id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
+        server.TextReceived += received.Add;
+    }
+
+    // The presence component is a scene singleton, replaced with each start scene: follow the current one.
     protected override void OnFrame()
     {
-        if (Game.Server is { } server && !ReferenceEquals(server, listening) && server.Exists())
-        {
-            listening = server;
-            server.OnVenueDataReceived.AddListener(d =>
-                AutomationHost.Say("venuedata " + string.Join(";", (d.avatars ?? new()).Select(a => a.playerId + "=" + a.position))));
-            server.OnCheckoutReceived.AddListener(ids => { foreach (var id in ids) AutomationHost.Say("checkout " + id); });
-            server.OnPositionReceived.AddListener((id, a) =>
-            {
-                if (a.GetPosition() is { } p) AutomationHost.Say("position " + id + " " + AutomationHost.F(p.posX) + " " + AutomationHost.F(p.posZ));
-            });
-            server.OnInitialAvatarsLoaded.AddListener(() => AutomationHost.Say("joined"));
-            server.OnGestureReceived.AddListener((id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
-            server.TextReceived += received.Add;
-        }
         if (AvatarAWSInterface.instance is { } p && !ReferenceEquals(p, presence) && p.Exists())
         {
             presence = p;

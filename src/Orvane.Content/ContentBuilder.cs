@@ -9,7 +9,7 @@ namespace Orvane.Content;
 /// <summary>
 /// Writes the content folder the backend serves under /content/: avatar and venue catalogs with their models,
 /// clips, textures and scenes, concert pictures, sample concert documents, and (separately, it takes a while)
-/// the concert video. Deterministic: the same seed gives the same bytes.
+/// the concert videos. Deterministic: the same seed gives the same bytes.
 /// </summary>
 public static class ContentBuilder
 {
@@ -103,7 +103,7 @@ public static class ContentBuilder
         return result;
     }
 
-    /// <summary>Makes video/concert.mp4 when it is missing (takes tens of seconds; call it off the start-up path).
+    /// <summary>Makes each concert's video/&lt;id&gt;.mp4 that is missing (takes seconds; call it off the start-up path).
     /// Without ffmpeg it says so and returns <see cref="ConcertVideo.Outcome.NoFfmpeg"/>.</summary>
     public static ConcertVideo.Outcome EnsureVideo(string contentFolder, ContentOptions? options = null, CancellationToken cancel = default) =>
         ConcertVideo.Ensure(contentFolder, options ?? ContentOptions.Default, cancel);

@@ -8,7 +8,8 @@ public sealed record ContentOptions
     /// <summary>The platform folder of the catalogs (the backend falls back to it for other platforms' paths).</summary>
     public string Platform { get; init; } = "Android";
 
-    public int VideoSeconds { get; init; } = 90;
+    /// <summary>Length of each concert video.</summary>
+    public int VideoSeconds { get; init; } = 60;
 
     /// <summary>ffmpeg's path; null looks it up on PATH.</summary>
     public string? FfmpegPath { get; init; }

@@ -3,7 +3,7 @@ using Orvane.Content.Avatars;
 using Orvane.Content.Media;
 
 // orvane-content build|ensure <folder> [--seed N] [--video]   writes the content folder (ensure: only when stale)
-// orvane-content video <folder>                                makes video/concert.mp4 when missing
+// orvane-content video <folder>                                makes the concert videos (video/<id>.mp4) that are missing
 // orvane-content sheet <file.png> [yaw]                renders the stock avatars for a look without the engine
 if (args.Length >= 2 && args[0] == "sheet")
 {

@@ -50,21 +50,25 @@ public sealed class BuildBehaviourTests : IDisposable
         var outcome = ContentBuilder.EnsureVideo(a, new ContentOptions { FfmpegPath = "/nonexistent/ffmpeg", Log = lines.Add });
         Assert.Equal(Media.ConcertVideo.Outcome.NoFfmpeg, outcome);
         Assert.Contains(lines, l => l.Contains("ffmpeg not found"));
-        Assert.False(File.Exists(Path.Combine(a, "video", "concert.mp4")));
+        Assert.False(Directory.Exists(Path.Combine(a, "video")));
     }
 
     [Fact]
-    public void EnsureVideo_makes_a_fast_start_mp4_once()
+    public void EnsureVideo_makes_a_fast_start_mp4_per_concert_once()
     {
         if (Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "ffmpeg"))) != true) return;
         var o = new ContentOptions { VideoSeconds = 3 };
         Assert.Equal(Media.ConcertVideo.Outcome.Made, ContentBuilder.EnsureVideo(a, o));
-        var bytes = File.ReadAllBytes(Path.Combine(a, "video", "concert.mp4"));
-        int moov = IndexOf(bytes, "moov"u8), mdat = IndexOf(bytes, "mdat"u8);
-        Assert.True(moov > 0 && moov < mdat, "moov before mdat (fast start)");
-        Assert.True(IndexOf(bytes, "avc1"u8) > 0 && IndexOf(bytes, "mp4a"u8) > 0, "H.264 video and AAC sound");
+        foreach (var c in Concerts.ConcertInfo.All)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(a, c.VideoPath));
+            int moov = IndexOf(bytes, "moov"u8), mdat = IndexOf(bytes, "mdat"u8);
+            Assert.True(moov > 0 && moov < mdat, "moov before mdat (fast start)");
+            Assert.True(IndexOf(bytes, "avc1"u8) > 0 && IndexOf(bytes, "mp4a"u8) > 0, "H.264 video and AAC sound");
+        }
         Assert.Equal(Media.ConcertVideo.Outcome.Existing, ContentBuilder.EnsureVideo(a, o));
-        Assert.Single(Directory.GetFiles(Path.Combine(a, "video")));
+        Assert.Equal(Concerts.ConcertInfo.All.Select(c => Path.GetFileName(c.VideoPath)).Order(),
+            Directory.GetFiles(Path.Combine(a, "video")).Select(Path.GetFileName).Order());
     }
 
     static int IndexOf(byte[] data, ReadOnlySpan<byte> tag) => data.AsSpan().IndexOf(tag);

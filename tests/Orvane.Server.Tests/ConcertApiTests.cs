@@ -29,7 +29,9 @@ public sealed class ConcertApiTests(ServerFixture f) : IClassFixture<ServerFixtu
         }
         Assert.False(items[0].TryGetProperty("video", out _)); // sold, no ticket
         Assert.EndsWith("/content/video/c02", items[1].GetProperty("video").GetString()); // free
-        Assert.Equal("2030-12-20 19:00:00 UTC", items[2].GetProperty("start").GetString());
+        var started = f.Server.Services.GetRequiredService<Orvane.Server.Host.ServerClock>().StartedUtc;
+        Assert.Equal(started.AddDays(7).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", System.Globalization.CultureInfo.InvariantCulture),
+            items[2].GetProperty("start").GetString()); // relative to the server's start
         Assert.Equal(JsonValueKind.Number, items[0].GetProperty("price").ValueKind);
         Assert.StartsWith(f.Server.BaseUrl + "content/", items[0].GetProperty("photo").GetString());
         Assert.Equal("", items[3].GetProperty("photo").GetString());

@@ -30,8 +30,9 @@ public class ServerFixture : IAsyncLifetime
         var content = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(content, "video"));
         Directory.CreateDirectory(Path.Combine(content, "avatars"));
-        // Every seeded concert plays the one concert video the content builder makes.
-        File.WriteAllBytes(Path.Combine(content, "video", "concert.mp4"), Enumerable.Range(0, 10_000).Select(i => (byte)(i % 251)).ToArray());
+        // A stand-in for each seeded concert's video that the content builder makes.
+        foreach (var concert in Orvane.Content.Concerts.ConcertInfo.All)
+            File.WriteAllBytes(Path.Combine(content, concert.VideoPath), Enumerable.Range(0, 10_000).Select(i => (byte)(i % 251)).ToArray());
         File.WriteAllText(Path.Combine(content, "avatars", "catalog_avatarsV9.json"), "{\"catalog\":\"avatars\"}");
         Server = await StartAsync(Path.Combine(Root, "data"), content);
         Http = NewClient(Server.BaseUrl);

@@ -21,18 +21,11 @@ public sealed class MixPanelManager : ServiceSingleton<MixPanelManager>
 
     double Now => Time.NowPrecise;
 
-    protected override void OnServiceCreated()
-    {
-        if (UserManager.instance.Exists()) UserManager.instance.ReportModelSelection = id => UserSelection(id, NPCs.customUserAvatar);
-    }
-
     protected override void OnFirstFrame() => client ??= new AnalyticsClient();
 
     protected override void OnFrame()
     {
         if (client is null) return;
-        if (UserManager.instance.Exists() && UserManager.instance.ReportModelSelection is null)
-            UserManager.instance.ReportModelSelection = id => UserSelection(id, NPCs.customUserAvatar);
         client.Tick(Now);
 
         if (appLaunch && client.IsInitialised)

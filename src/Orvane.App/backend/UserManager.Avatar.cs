@@ -115,11 +115,11 @@ public sealed partial class UserManager
     void UseDefaultAvatar()
     {
         NPCs.SetPlayerPrefabUncached(NPCs.defaultCharacter);
-        SetLockerAvatar?.Invoke(NPCs.PlayerPrefab);
+        ShowInLocker();
     }
 
-    /// <summary>The avatar viewer's "show it in the locker", set by the viewer.</summary>
-    public Action<SceneObject?>? SetLockerAvatar { get; set; }
+    /// <summary>The avatar viewer rebuilds the user's avatar from <see cref="NPCs.PlayerPrefab"/> (nothing until the viewer exists).</summary>
+    static void ShowInLocker() => MetaGameUI.instance?.avatarViewer?.SetLockerAvatar();
 
     public void LoadUserAvatar(int tries)
     {
@@ -137,7 +137,7 @@ public sealed partial class UserManager
     void OnUserAvatarLoaded(string id, SceneObject? template)
     {
         NPCs.PlayerPrefab = template;
-        SetLockerAvatar?.Invoke(template);
+        ShowInLocker();
     }
 
     void OnUserAvatarLoadError(string id, int tries)
@@ -150,7 +150,7 @@ public sealed partial class UserManager
         }
         Log.Error("Fatal Error. Can not load avatar. Will use default");
         NPCs.PlayerPrefab = NPCs.defaultCharacter;
-        SetLockerAvatar?.Invoke(NPCs.PlayerPrefab);
+        ShowInLocker();
     }
 
     /// <summary>Any avatar by id, with the retries and the default fallback of the user's own.</summary>

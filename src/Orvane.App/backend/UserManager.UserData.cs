@@ -20,7 +20,7 @@ public sealed partial class UserManager
                 if (!string.IsNullOrEmpty(record.modelId))
                 {
                     NPCs.playerCharacter = record.modelId;
-                    ReportModelSelection?.Invoke(record.modelId);
+                    Game.Track?.UserSelection(record.modelId, NPCs.customUserAvatar);
                 }
             }
             StartAvatarLoads();
@@ -36,9 +36,6 @@ public sealed partial class UserManager
             NPCs.customUserAvatar = false;
         }
     }
-
-    /// <summary>The analytics tracker's report of the chosen model ("UserSelection"), set by the tracker.</summary>
-    public Action<string>? ReportModelSelection { get; set; }
 
     public void LoadUserMoves() => Game.Server?.ListUserMoves(json => SaveUserMovesList(json));
 

@@ -34,12 +34,11 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
         NPCs.NPCsUserMovesLoaded = false;
         NPCs.NPCsUserCustomHeadChecked = false;
         HandTemplatesToNPCs();
-        if (Game.Server.Exists())
+        ManageAWS.WhenUp(this, server =>
         {
-            Game.Server.OnUserLogin.AddListener(OnUserLogin);
+            server.OnUserLogin.AddListener(this, OnUserLogin);
             IsListening = true;
-        }
-        else Log.Error("UserManager: no gateway to listen to");
+        });
     }
 
     protected override void OnFirstFrame()
@@ -75,18 +74,11 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
     }
 
     /// <summary>
-    /// The face generation client checks for the user's generated head and sets
+    /// The face generation client will check for the user's generated head here and set
     /// <see cref="NPCs.NPCsUserCustomHeadChecked"/> when done. Until that client exists there is no head to
     /// look for, so the check is complete at once (the avatar wait must not hang on it).
     /// </summary>
-    public void CheckAndLoadCustomHead()
-    {
-        if (CustomHeadCheck is { } check) check();
-        else NPCs.NPCsUserCustomHeadChecked = true;
-    }
-
-    /// <summary>The face generation client's check for a generated head (it sets the readiness flag itself).</summary>
-    public Action? CustomHeadCheck { get; set; }
+    public void CheckAndLoadCustomHead() => NPCs.NPCsUserCustomHeadChecked = true;
 
     /// <summary>Sets the display name unless it is blank; the name goes to the authentication wrapper.</summary>
     public void SetDisplayName(string name)
@@ -96,9 +88,6 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
             Game.Show("Display Name", "Please, Enter a valid display name");
             return;
         }
-        DisplayNameSetter?.Invoke(name.Trim());
+        if (Game.firebase is { } wrapper) wrapper.UserDisplayName = name.Trim();
     }
-
-    /// <summary>The authentication wrapper's profile update.</summary>
-    public Action<string>? DisplayNameSetter { get; set; }
 }

@@ -15,28 +15,13 @@ public sealed class BotsManager : Component
     public float botsCheckTimer;
     public bool removing, adding;
 
-    ManageAWS? listening;
-
-    protected override void OnFirstFrame() => Listen();
-
-    void Listen()
-    {
-        if (Game.Server is not { } server || !server.Exists() || ReferenceEquals(server, listening)) return;
-        listening = server;
-        server.OnInitialAvatarsLoaded.AddListener(OnInitialAvatarsLoaded);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (listening.Exists()) listening!.OnInitialAvatarsLoaded.RemoveListener(OnInitialAvatarsLoaded);
-        listening = null;
-    }
+    protected override void OnFirstFrame() =>
+        ManageAWS.WhenUp(this, server => server.OnInitialAvatarsLoaded.AddListener(this, OnInitialAvatarsLoaded));
 
     void OnInitialAvatarsLoaded() => StartRoutine(LoadBots(Concerts.bots.Values.ToList(), init: true));
 
     protected override void OnFrame()
     {
-        if (listening is null) Listen();
         if (!initialBotsLoaded) return;
         botsCheckTimer -= Time.DeltaTime;
         if (botsCheckTimer > 0f) return;

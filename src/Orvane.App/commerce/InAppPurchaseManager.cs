@@ -35,7 +35,7 @@ public sealed class InAppPurchaseManager : ServiceSingleton<InAppPurchaseManager
     }
 
     /// <summary>Wired at start-up: each sign-in credits what the user's store still holds pending.</summary>
-    public void ListenTo(ManageAWS gateway) => gateway.OnUserLogin.AddListener(RetryPending);
+    public void ListenTo(ManageAWS gateway) => gateway.OnUserLogin.AddListener(this, RetryPending);
 
     /// <summary>Asks the store for purchases left pending, once it is ready and someone has entered the app.</summary>
     public void RetryPending()

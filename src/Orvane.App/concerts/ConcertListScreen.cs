@@ -20,7 +20,6 @@ public abstract class ConcertListScreen<T> : SceneSingleton<T> where T : Concert
     public SceneObject? loadingRoomsIcon { get => rooms.loadingRoomsIcon; set => rooms.loadingRoomsIcon = value; }
     public List<ConcertRoom> roomsList => rooms.roomsList;
 
-    ManageAWS? subscribed;
     int filledFor;
 
     /// <summary>Whether the room list logs the viewed concert to analytics when a concert is joined.</summary>
@@ -28,19 +27,13 @@ public abstract class ConcertListScreen<T> : SceneSingleton<T> where T : Concert
 
     public abstract void FillList();
 
-    protected override void OnEnabled() => StartRoutine(SubscribeWhenGatewayExists());
+    protected override void OnSingletonCreated() =>
+        ManageAWS.WhenUp(this, server => server.OnNewConcertLoaded.AddListener(this, RefillIfShown));
 
-    protected override void OnDisabled()
+    // A hidden list catches up from the registry when it is shown again (OnFrame).
+    void RefillIfShown()
     {
-        subscribed?.OnNewConcertLoaded.RemoveListener(FillList);
-        subscribed = null;
-    }
-
-    System.Collections.IEnumerator SubscribeWhenGatewayExists()
-    {
-        while (!ManageAWS.instance.Exists()) yield return null;
-        subscribed = ManageAWS.instance;
-        subscribed.OnNewConcertLoaded.AddListener(FillList);
+        if (IsActiveAndEnabled) FillList();
     }
 
     /// <summary>Concert records can arrive without pictures, so an open list also follows the registry itself.</summary>

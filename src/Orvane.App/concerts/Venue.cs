@@ -17,7 +17,8 @@ public class Venue
     public string imageURL = "";
     public string streamURL = "";
     public string assetId = "";
-    public DateTime startTime = AppClock.Now;
+    /// <summary>The start as a local time, with the zone's offset in force at that instant.</summary>
+    public DateTimeOffset startTime = AppClock.Now;
     public string roomId = "";
     public Texture2D? image;
     public bool imageLoaded;
@@ -31,6 +32,8 @@ public class Venue
     /// <summary>Zone tags of start texts, tried in this order; a later hit overrides an earlier one.</summary>
     static readonly (string Tag, int OffsetHours)[] ZoneTags = { ("PDT", -7), ("PT", -8), ("PST", -8), ("UTC", 0) };
     static readonly string[] DayTags = { "SUN", "MON", "TUE", "WED", "THU", "FRI", "SAT" };
+    /// <summary>The backend's fixed layout of start texts (without the zone tag).</summary>
+    static readonly string[] StartFormats = { "yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd HH:mm" };
 
     public Venue() { }
 
@@ -105,7 +108,7 @@ public class Venue
         photoLoaded = true;
     }
 
-    static DateTime ParseStart(string text)
+    static DateTimeOffset ParseStart(string text)
     {
         var result = AppClock.Now;
         try
@@ -113,10 +116,8 @@ public class Venue
             foreach (var (tag, offset) in ZoneTags)
             {
                 if (!text.Contains(tag, StringComparison.Ordinal)) continue;
-                var parsed = DateTime.Parse(text.Replace(tag, "", StringComparison.Ordinal), CultureInfo.CurrentCulture);
-                var utc = parsed.AddHours(-offset);
-                // The zone's offset now, not at the concert's date, as the schedule has always been shown.
-                result = DateTime.SpecifyKind(utc + AppClock.LocalZone.GetUtcOffset(AppClock.UtcNow), DateTimeKind.Unspecified);
+                var clock = ParseClock(text.Replace(tag, "", StringComparison.Ordinal));
+                result = AppClock.ToLocal(clock.AddHours(-offset));
             }
         }
         catch (Exception e)
@@ -127,13 +128,28 @@ public class Venue
         return result;
     }
 
+    /// <summary>
+    /// The wall-clock part of a start text. The text comes from the backend, not the user, so it is read the same
+    /// on every device: the device's culture (a Buddhist-era calendar, day-first dates) plays no part.
+    /// </summary>
+    static DateTime ParseClock(string text)
+    {
+        text = text.Trim();
+        var invariant = CultureInfo.InvariantCulture;
+        if (DateTime.TryParseExact(text, StartFormats, invariant, DateTimeStyles.None, out var exact)) return exact;
+        return DateTime.Parse(text, invariant, DateTimeStyles.AdjustToUniversal);
+    }
+
+    /// <summary>The zone's name for the start: its daylight name when daylight saving is in force then.</summary>
+    string ZoneName => AppClock.LocalZone.IsDaylightSavingTime(startTime) ? AppClock.LocalZone.DaylightName : AppClock.LocalZone.StandardName;
+
     public string DisplayStartTime
     {
         get
         {
             var f = CultureInfo.CurrentCulture.DateTimeFormat;
             return startTime.ToString(f.ShortDatePattern, CultureInfo.CurrentCulture) + " " +
-                   startTime.ToString(f.ShortTimePattern, CultureInfo.CurrentCulture) + " (" + AppClock.LocalZone.StandardName + ")";
+                   startTime.ToString(f.ShortTimePattern, CultureInfo.CurrentCulture) + " (" + ZoneName + ")";
         }
     }
 

@@ -2,7 +2,8 @@ namespace Orvane.App;
 
 /// <summary>
 /// The wall clock and time zone as the app reads them, in one place so tests can fix both. Everything
-/// that shows or compares concert times asks here.
+/// that shows or compares concert times asks here. Local times carry the zone's offset in force at their own
+/// instant (daylight saving included), so two of them always subtract to the real time between them.
 /// </summary>
 public static class AppClock
 {
@@ -15,7 +16,11 @@ public static class AppClock
     public static TimeZoneInfo LocalZone => zone ?? TimeZoneInfo.Local;
 
     /// <summary>Now, as a local time of <see cref="LocalZone"/>.</summary>
-    public static DateTime Now => DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(UtcNow, LocalZone), DateTimeKind.Unspecified);
+    public static DateTimeOffset Now => ToLocal(UtcNow);
+
+    /// <summary>The instant <paramref name="utc"/> as a local time of <see cref="LocalZone"/>, with the offset of that instant.</summary>
+    public static DateTimeOffset ToLocal(DateTime utc) =>
+        TimeZoneInfo.ConvertTime(new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)), LocalZone);
 
     /// <summary>Fixes the clock and zone; null restores the real ones.</summary>
     internal static void Set(Func<DateTime>? utc, TimeZoneInfo? localZone)

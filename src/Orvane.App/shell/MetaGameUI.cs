@@ -45,14 +45,7 @@ public sealed partial class MetaGameUI : SceneSingleton<MetaGameUI>
     protected override void OnSingletonCreated()
     {
         sliderLoading = assetsLoadingScreen?.GetComponentInChildren<Slider>(includeInactive: true);
-    }
-
-    protected override void OnEnabled() => StartRoutine(SubscribeWhenGatewayExists());
-
-    protected override void OnDisabled()
-    {
-        subscribed?.OnNewConcertLoaded.RemoveListener(OnConcertLoaded);
-        subscribed = null;
+        ManageAWS.WhenUp(this, server => server.OnNewConcertLoaded.AddListener(this, OnConcertLoaded));
     }
 
     protected override void OnFirstFrame()
@@ -110,16 +103,6 @@ public sealed partial class MetaGameUI : SceneSingleton<MetaGameUI>
     public void UpdateDisplayNameUI(string name)
     {
         if (displayNameUI is not null) displayNameUI.Text = name;
-    }
-
-    ManageAWS? subscribed;
-
-    System.Collections.IEnumerator SubscribeWhenGatewayExists()
-    {
-        while (!ManageAWS.instance.Exists()) yield return null;
-        if (subscribed == ManageAWS.instance) yield break;
-        subscribed = ManageAWS.instance;
-        subscribed.OnNewConcertLoaded.AddListener(OnConcertLoaded);
     }
 
     void OnConcertLoaded() => SetConcertLoading(1f, true);

@@ -19,14 +19,21 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
     public Text? countDown;
     /// <summary>Shown on the stage when the video cannot play at all (no decoder, or the address failed).</summary>
     public Text? stageNotice;
-    public DateTime concertStart;
+    /// <summary>Says the concert is over in the full-screen view.</summary>
+    public SceneObject? fullScreenEndedNote;
+    public DateTimeOffset concertStart;
     public bool concertStarted;
     public bool playerInitialised;
     public bool isPlaying;
+    /// <summary>The video has played to its end: the stage shows the concert's card, not the last frame.</summary>
+    public bool videoEnded;
 
     /// <summary>What the notice says when the decoder is missing.</summary>
     public const string NoDecoderNotice = "The concert video needs ffmpeg.\nInstall the \"ffmpeg\" package to watch it.";
     public const string VideoErrorNotice = "The concert video could not be played.";
+    public const string EndedText = "This concert has ended";
+    /// <summary>How bright the concert's card is on the screen once the video is over.</summary>
+    static readonly Color EndedCardTint = new(0.6f, 0.6f, 0.6f);
     const double RestartDelaySeconds = 5;
 
     public VideoPlayer? Player => streamingScreen?.GetComponent<VideoPlayer>();
@@ -44,7 +51,7 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
     IEnumerator Begin()
     {
         Game.Track?.EnterVenue();
-        concertStarted = playerInitialised = isPlaying = false;
+        concertStarted = playerInitialised = isPlaying = videoEnded = false;
         if (Player is not { } player) yield break;
         var venue = Concerts.currentVenue;
         player.RequestHeaders = BearerHeaders;
@@ -89,11 +96,33 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
         if (countDown is not null) countDown.Value = ConcertCountdown.Text(remaining);
     }
 
-    void OnVideoEnded(VideoPlayer _)
+    void OnVideoEnded(VideoPlayer player)
     {
         if (!isPlaying) return;
         isPlaying = false;
         Game.Track?.ConcertEnds(false);
+        ShowEnded(player);
+    }
+
+    /// <summary>
+    /// The screens (stage and full screen) show the concert's own picture, dimmed, and the panel over the stage
+    /// says the concert is over; without a picture the screen goes dark.
+    /// </summary>
+    void ShowEnded(VideoPlayer player)
+    {
+        videoEnded = true;
+        var venue = Concerts.currentVenue;
+        var card = venue is null ? null : venue.HasPhoto ? venue.photo : venue.HasImage ? venue.image : null;
+        if (player.TargetMaterial is { } screen)
+        {
+            screen.MainTexture = card;
+            screen.Color = card is null ? Color.Black : EndedCardTint;
+        }
+        fullScreenStreaming?.GetComponent<VideoView>()?.ShowStill(card, EndedCardTint);
+        fullScreenEndedNote?.SetActive(true);
+        if (countDown is not null) countDown.Value = EndedText;
+        concertCountDown?.SetActive(true);
+        Log.Info("Concert video ended");
     }
 
     void OnVideoError(VideoPlayer _, string error)

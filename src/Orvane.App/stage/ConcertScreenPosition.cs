@@ -11,28 +11,11 @@ namespace Orvane.App;
 /// </summary>
 public sealed class ConcertScreenPosition : Component
 {
-    ManageAWS? listening;
-
-    protected override void OnFirstFrame() => Listen();
-
-    protected override void OnFrame()
+    protected override void OnFirstFrame() => ManageAWS.WhenUp(this, server =>
     {
-        if (listening is null) Listen();
-    }
-
-    void Listen()
-    {
-        if (Game.Server is not { } server || !server.Exists()) return;
-        listening = server;
-        server.OnVenueLoaded.AddListener(OnVenueLoaded);
+        server.OnVenueLoaded.AddListener(this, OnVenueLoaded);
         if (Concerts.IsVenueLoaded) OnVenueLoaded(); // the venue came in before this first frame
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (listening.Exists()) listening!.OnVenueLoaded.RemoveListener(OnVenueLoaded);
-        listening = null;
-    }
+    });
 
     public void OnVenueLoaded()
     {

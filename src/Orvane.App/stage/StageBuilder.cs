@@ -45,6 +45,9 @@ static class StageBuilder
         var view = full.SceneObject.AddComponent<VideoView>();
         view.source = player;
         view.image = picture;
+        var endedNote = Ui.Text(full, "EndedNote", ConcertManager.EndedText, Place.At(new Vector2(0.5f, 0f), 900, 120, new Vector2(0, 200)), 44f,
+            color: Color.White);
+        endedNote.SceneObject.SetActive(false);
 
         Ui.Button(full, "CloseFullScreen", "Close", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -110)),
             () => ConcertManager.instance?.CloseFullScreen(), color: AppTheme.Glow);
@@ -56,6 +59,7 @@ static class StageBuilder
         manager.concertCountDown = countdownPanel.SceneObject;
         manager.countDown = countdown;
         manager.stageNotice = notice;
+        manager.fullScreenEndedNote = endedNote.SceneObject;
         return manager;
     }
 }

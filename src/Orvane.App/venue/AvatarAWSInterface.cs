@@ -24,12 +24,12 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
     public const int maxRetries = 3;
     const float LoadedCheckInterval = 0.25f;
 
-    bool subscribed;
     bool leaving;
 
     protected override void OnSingletonCreated()
     {
         NPCs.selectionController = selectionController;
+        ManageAWS.WhenUp(this, Subscribe);
     }
 
     protected override void OnFirstFrame()
@@ -39,57 +39,26 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
             Concerts.sceneLoaded = false;
             Concerts.venueAssetLoaded = false;
         }
-        Subscribe();
     }
 
-    // The gateway comes up a few frames after the start scene.
-    protected override void OnFrame()
+    // Each listener is this copy's: it goes when the copy is destroyed (the start scene's copy with its scene),
+    // or earlier when the visit ends.
+    void Subscribe(ManageAWS server)
     {
-        if (!subscribed && !leaving) Subscribe();
+        server.OnConnectToServer.AddListener(this, OnConnectToServer);
+        server.OnConnectToServerFail.AddListener(this, OnConnectToServerFail);
+        server.OnDisconnectToServer.AddListener(this, OnDisconnectToServer);
+        server.OnDisconnectToServerFail.AddListener(this, OnDisconnectToServerFail);
+        server.OnConnectionLost.AddListener(this, OnConnectionLost);
+        server.OnCheckinReceived.AddListener(this, OnCheckinReceived);
+        server.OnCheckoutReceived.AddListener(this, OnCheckoutReceived);
+        server.OnVenueDataReceived.AddListener(this, OnVenueDataReceived);
+        server.OnMessageReceived.AddListener(this, OnMessageReceived);
+        server.OnPositionReceived.AddListener(this, OnPositionReceived);
+        server.OnGestureReceived.AddListener(this, OnGestureReceived);
+        server.OnVoiceMessageReceived.AddListener(this, OnVoiceMessageReceived);
+        server.OnInviteReceived.AddListener(this, OnInviteReceived);
     }
-
-    void Subscribe()
-    {
-        var server = Game.Server;
-        if (subscribed || !server.Exists()) return;
-        subscribed = true;
-        server.OnConnectToServer.AddListener(OnConnectToServer);
-        server.OnConnectToServerFail.AddListener(OnConnectToServerFail);
-        server.OnDisconnectToServer.AddListener(OnDisconnectToServer);
-        server.OnDisconnectToServerFail.AddListener(OnDisconnectToServerFail);
-        server.OnConnectionLost.AddListener(OnConnectionLost);
-        server.OnCheckinReceived.AddListener(OnCheckinReceived);
-        server.OnCheckoutReceived.AddListener(OnCheckoutReceived);
-        server.OnVenueDataReceived.AddListener(OnVenueDataReceived);
-        server.OnMessageReceived.AddListener(OnMessageReceived);
-        server.OnPositionReceived.AddListener(OnPositionReceived);
-        server.OnGestureReceived.AddListener(OnGestureReceived);
-        server.OnVoiceMessageReceived.AddListener(OnVoiceMessageReceived);
-        server.OnInviteReceived.AddListener(OnInviteReceived);
-    }
-
-    void Unsubscribe()
-    {
-        var server = Game.Server;
-        if (!subscribed || !server.Exists()) return;
-        subscribed = false;
-        server.OnConnectToServer.RemoveListener(OnConnectToServer);
-        server.OnConnectToServerFail.RemoveListener(OnConnectToServerFail);
-        server.OnDisconnectToServer.RemoveListener(OnDisconnectToServer);
-        server.OnDisconnectToServerFail.RemoveListener(OnDisconnectToServerFail);
-        server.OnConnectionLost.RemoveListener(OnConnectionLost);
-        server.OnCheckinReceived.RemoveListener(OnCheckinReceived);
-        server.OnCheckoutReceived.RemoveListener(OnCheckoutReceived);
-        server.OnVenueDataReceived.RemoveListener(OnVenueDataReceived);
-        server.OnMessageReceived.RemoveListener(OnMessageReceived);
-        server.OnPositionReceived.RemoveListener(OnPositionReceived);
-        server.OnGestureReceived.RemoveListener(OnGestureReceived);
-        server.OnVoiceMessageReceived.RemoveListener(OnVoiceMessageReceived);
-        server.OnInviteReceived.RemoveListener(OnInviteReceived);
-    }
-
-    // The copy that lives with the start scene is replaced each time that scene loads; only the visit's stays.
-    protected override void OnDestroyed() => Unsubscribe();
 
     protected override void OnAppQuit() => Disconnect();
 
@@ -103,7 +72,6 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
             Log.Info("JoinVenue: unknown concert " + concertId);
             return;
         }
-        Subscribe();
         KeepForTheVisit();
         leaving = false;
         Concerts.isJoinningVenue = true;
@@ -245,7 +213,7 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
         spawns.Clear();
         ContentLoader.ReleaseUnused();
         StopAllRoutines();
-        Unsubscribe();
+        RemoveOwnListeners(); // the rest of this frame's messages are not the visit's any more
         // The start scene brings its own copy; this one was the visit's.
         SceneObject.Destroy(SceneObject);
     }

@@ -11,8 +11,6 @@ namespace Orvane.Content.Concerts;
 /// </summary>
 public static class ConcertDocuments
 {
-    public const string VideoPath = "video/concert.mp4";
-
     public static IEnumerable<(string file, byte[] bytes)> All()
     {
         foreach (var c in ConcertInfo.All)
@@ -20,7 +18,7 @@ public static class ConcertDocuments
         // Only the description mentions the current form's marker word: still the current form.
         var odd = ConcertInfo.All[0] with { Id = "c05_marker" };
         yield return ("current_c05_marker.json", Current(odd, "A description that talks about the assetId field."));
-        yield return ("legacy_l01.json", Legacy("l01", "Aurora Lights Acoustic", "The first acoustic set, recorded before the pavilion opened.", "2029-11-02 19:30:00 PDT", 80, 2.99f, "images/concerts/c01_image.png", VideoPath));
+        yield return ("legacy_l01.json", Legacy("l01", "Aurora Lights Acoustic", "The first acoustic set, recorded before the pavilion opened.", "2029-11-02 19:30:00 PDT", 80, 2.99f, ConcertInfo.All[0].ImagePath, ConcertInfo.All[0].VideoPath));
         yield return ("legacy_l02_NoBots.json", Legacy("l02_NoBots", "Quiet Hour", "No crowd, only the music.", "2029-12-24 18:00:00 PST", 0, 0f, "", ""));
         yield return ("index.json", Index());
     }
@@ -36,7 +34,7 @@ public static class ConcertDocuments
         w.WriteNumber("price", Math.Round((decimal)c.Price, 2));
         w.WriteString("photo", c.HasPhoto ? c.PhotoPath : "");
         w.WriteString("image", c.ImagePath);
-        w.WriteString("video", VideoPath);
+        w.WriteString("video", c.VideoPath);
         w.WriteString("assetId", c.AssetId);
     });
 

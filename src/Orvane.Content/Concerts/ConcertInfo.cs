@@ -7,6 +7,7 @@ public sealed record ConcertInfo(string Id, string Name, string Description, str
 {
     public string ImagePath => $"images/concerts/{Id}_image.png";
     public string PhotoPath => $"images/concerts/{Id}_photo.png";
+    public string VideoPath => $"video/{Id}.mp4";
 
     public static readonly IReadOnlyList<ConcertInfo> All = new[]
     {

@@ -17,6 +17,7 @@ public abstract class Component : EngineObject
     internal bool startQueued;
     internal int order;          // creation order, for deterministic iteration
     internal HashSet<Routine> routines = new();
+    List<Action>? releases;      // listeners this component holds on longer-lived signals
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => SceneObject.Transform;
@@ -28,6 +29,7 @@ public abstract class Component : EngineObject
         get => enabled;
         set
         {
+            MainThread.Check("Component.Enabled");
             if (enabled == value) return;
             enabled = value;
             if (owner is not null && !IsDestroyed) World.Current.OnComponentEnabledChanged(this);
@@ -44,6 +46,20 @@ public abstract class Component : EngineObject
         created = started = enabledCalled = startQueued = false;
         IsDestroyed = false;
         routines = new HashSet<Routine>();
+        releases = null; // a copy holds none of the original's subscriptions
+    }
+
+    internal void OnRelease(Action release) => (releases ??= new()).Add(release);
+
+    /// <summary>
+    /// Removes every listener this component added with <see cref="SignalBase{TListener}.AddListener(Component, TListener)"/>.
+    /// Destroying the component does this; call it to let go earlier (the component is done but not yet destroyed).
+    /// </summary>
+    public void RemoveOwnListeners()
+    {
+        if (releases is not { } due) return;
+        releases = null;
+        foreach (var release in due) release();
     }
 
     /// <summary>Called on a copy made by Instantiate, after its references were redirected into the copy.</summary>

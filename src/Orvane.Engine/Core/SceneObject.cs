@@ -13,6 +13,7 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(string name, Scene? scene)
     {
+        MainThread.Check("new SceneObject");
         Name = name;
         Transform = new Transform(this);
         World.Current.Register(this);
@@ -44,6 +45,7 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool value)
     {
+        MainThread.Check("SceneObject.SetActive");
         if (activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
@@ -56,6 +58,7 @@ public sealed class SceneObject : EngineObject
 
     internal Component AddComponent(Component c)
     {
+        MainThread.Check("SceneObject.AddComponent");
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed {Name}.");
         c.Attach(this);
         components.Add(c);
@@ -130,22 +133,37 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Copies an object or template with its components and children into the active scene.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepLocalLayout = true)
-        => World.Current.Instantiate(original, parent, null, null, keepLocalLayout);
+    {
+        MainThread.Check("SceneObject.Instantiate");
+        return World.Current.Instantiate(original, parent, null, null, keepLocalLayout);
+    }
 
     public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
-        => World.Current.Instantiate(original, parent, position, rotation, true);
+    {
+        MainThread.Check("SceneObject.Instantiate");
+        return World.Current.Instantiate(original, parent, position, rotation, true);
+    }
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
+        MainThread.Check("SceneObject.Instantiate");
         var copy = World.Current.Instantiate(original.SceneObject, parent, null, null, true);
         return (T)copy.components[original.SceneObject.components.IndexOf(original)];
     }
 
     /// <summary>Destroys at the end of this frame (disabled, then destroyed calls).</summary>
-    public static void Destroy(EngineObject? obj, float delaySeconds = 0f) => World.Current.Destroy(obj, delaySeconds);
+    public static void Destroy(EngineObject? obj, float delaySeconds = 0f)
+    {
+        MainThread.Check("SceneObject.Destroy");
+        World.Current.Destroy(obj, delaySeconds);
+    }
 
     /// <summary>Destroys right away; use when nothing more may run on the object this frame.</summary>
-    public static void DestroyNow(EngineObject? obj) => World.Current.DestroyNow(obj);
+    public static void DestroyNow(EngineObject? obj)
+    {
+        MainThread.Check("SceneObject.DestroyNow");
+        World.Current.DestroyNow(obj);
+    }
 
     /// <summary>Keeps a root object (and its subtree) alive across replacing scene loads.</summary>
     public static void KeepAcrossScenes(SceneObject obj) => World.Current.Keep(obj);

@@ -3,7 +3,8 @@ namespace Orvane.Engine;
 /// <summary>
 /// An ordered list of listeners: UI events (a button's click) and the app's own events use it alike.
 /// Listeners run in subscription order; one that throws is logged and the rest still run. Adding or
-/// removing during a call takes effect from the next call.
+/// removing during a call takes effect from the next call. A listener may belong to a component, which
+/// removes it when destroyed.
 /// </summary>
 public abstract class SignalBase<TListener> where TListener : Delegate
 {
@@ -13,15 +14,41 @@ public abstract class SignalBase<TListener> where TListener : Delegate
 
     public int ListenerCount => listeners.Count;
 
-    public void AddListener(TListener listener) { listeners.Add(listener); dirty = true; }
+    public void AddListener(TListener listener)
+    {
+        MainThread.Check("Signal.AddListener");
+        listeners.Add(listener);
+        dirty = true;
+    }
 
-    public void RemoveListener(TListener listener) { if (listeners.Remove(listener)) dirty = true; }
+    /// <summary>
+    /// Adds a listener that belongs to <paramref name="owner"/>: it is removed when the owner is destroyed, so a
+    /// component listening to something that outlives it (a service's event) leaves nothing behind.
+    /// </summary>
+    public void AddListener(Component owner, TListener listener)
+    {
+        if (owner.IsDestroyed) return;
+        AddListener(listener);
+        owner.OnRelease(() => RemoveListener(listener));
+    }
 
-    public void RemoveAllListeners() { listeners.Clear(); dirty = true; }
+    public void RemoveListener(TListener listener)
+    {
+        MainThread.Check("Signal.RemoveListener");
+        if (listeners.Remove(listener)) dirty = true;
+    }
 
-    /// <summary>The listeners as they were when this call began.</summary>
+    public void RemoveAllListeners()
+    {
+        MainThread.Check("Signal.RemoveAllListeners");
+        listeners.Clear();
+        dirty = true;
+    }
+
+    /// <summary>The listeners as they were when this call began (an invoke starts here, on the loop thread).</summary>
     protected TListener[] Snapshot()
     {
+        MainThread.Check("Signal.Invoke");
         if (dirty)
         {
             snapshot = listeners.ToArray();

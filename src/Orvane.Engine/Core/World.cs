@@ -36,6 +36,7 @@ public sealed partial class World
     public static World Reset()
     {
         MainThread.Clear();
+        MainThread.StopChecking();
         current = new World();
         return current;
     }
@@ -407,6 +408,7 @@ public sealed partial class World
         Deactivate(c, stopRoutines: true);
         c.IsDestroyed = true;
         if (c.created) Guard(c.OnDestroyed);
+        Guard(c.RemoveOwnListeners);
         c.SceneObject.components.Remove(c);
         destroyedSinceCompact++;
     }
@@ -424,6 +426,7 @@ public sealed partial class World
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
                 if (c.created) Guard(c.OnDestroyed);
+                Guard(c.RemoveOwnListeners);
                 destroyedSinceCompact++;
             }
             o.IsDestroyed = true;

@@ -4,7 +4,8 @@ namespace Orvane.Engine;
 
 /// <summary>
 /// Runs the frame loop without a window: tests step frames with a fixed time step, inject input and read
-/// the log. Creating a host makes a fresh world current.
+/// the log. Creating a host makes a fresh world current, with the creating thread as its loop thread:
+/// objects touched from any other thread throw (<see cref="MainThread.Check"/>).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -12,6 +13,7 @@ public sealed class HeadlessHost : IDisposable
     {
         DeltaTime = deltaTime;
         World = World.Reset();
+        MainThread.CheckFromCurrentThread();
         Input = new ScriptedInput { ScreenSize = screenSize ?? new Vector2(540, 960) };
         World.GetOrAddSystem<InputSystem>().Source = Input;
         HostServices.Configure(World, Input.ScreenSize, hasWindow: false);

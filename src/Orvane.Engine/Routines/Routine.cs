@@ -36,6 +36,16 @@ public sealed class Routine : IYieldOperation
     /// <summary>Steps the iterator until it yields a wait that is not ready or it ends.</summary>
     internal void Advance()
     {
+        // A routine started between frames (by a test or the automation host) runs its first part outside
+        // the frame's context; an await begun there must still come back onto the loop.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
+        try { Run(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    void Run()
+    {
         while (!IsDone && stack.Count > 0)
         {
             var top = stack.Peek();

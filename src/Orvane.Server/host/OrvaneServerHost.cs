@@ -54,7 +54,7 @@ public static class OrvaneServerHost
 
     /// <summary>
     /// Makes the content folder when it is missing or stale (a few seconds, before the first request); the
-    /// concert video takes longer and is made in the background, served once it is complete.
+    /// concert videos take longer and are made in the background, each served once it is complete.
     /// </summary>
     static void EnsureContent(string folder, ILogger log)
     {

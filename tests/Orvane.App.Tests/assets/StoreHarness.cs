@@ -36,22 +36,12 @@ sealed class StoreHarness : IDisposable
 
     public T Await<T>(Task<T> task)
     {
-        Assert.True(Host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(15)), "the task did not end");
+        Wait.Until(Host, () => task.IsCompleted, "the task to end", 15);
         return task.Result;
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time passed.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool Pump(Func<bool> condition, double seconds = 10) => Wait.Holds(Host, condition, seconds);
 
     public void Dispose()
     {

@@ -44,25 +44,12 @@ sealed class GatewayHarness : IDisposable
 
     public T Await<T>(Task<T> task)
     {
-        Assert.True(Host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(15)), "the task did not end");
+        Wait.Until(Host, () => task.IsCompleted, "the task to end", 15);
         return task.Result;
     }
 
-    /// <summary>
-    /// Steps frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time passed.
-    /// Paced, a frame of 1/60 s comes about every 1/60 s, so the game clock does not outrun the network.
-    /// </summary>
-    public bool Pump(Func<bool> condition, double seconds, bool paced = false)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(paced ? 15 : 2);
-        }
-        return condition();
-    }
+    /// <summary>Steps frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time passed (<see cref="Wait.Holds(HeadlessHost, Func{bool}, double, bool)"/>).</summary>
+    public bool Pump(Func<bool> condition, double seconds, bool paced = false) => Wait.Holds(Host, condition, seconds, paced);
 
     /// <summary>Runs frames at the real pace for a while (a second callback or request would show up meanwhile).</summary>
     public void Idle(double seconds) => Pump(() => false, seconds, paced: true);
@@ -72,7 +59,7 @@ sealed class GatewayHarness : IDisposable
     {
         var answers = new List<string>();
         operation(Gateway, answers.Add);
-        Assert.True(Pump(() => answers.Count > 0, seconds, paced), "no callback");
+        Wait.Until(Host, () => answers.Count > 0, "the operation's callback", seconds, paced);
         return answers;
     }
 

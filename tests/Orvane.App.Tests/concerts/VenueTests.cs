@@ -33,8 +33,8 @@ public class VenueTests : IDisposable
     [Fact]
     public void A_pacific_start_is_shown_in_the_device_zone()
     {
-        var v = Parse("""{"id":"c1","name":"N","decription":"d","start":"22/12/2026 19:00 PST","assetId":"basicHall"}""");
-        Assert.Equal(new DateTime(2026, 12, 23, 4, 0, 0), v.startTime);
+        var v = Parse("""{"id":"c1","name":"N","decription":"d","start":"2026-12-22 19:00:00 PST","assetId":"basicHall"}""");
+        Assert.Equal((new DateTime(2026, 12, 23, 4, 0, 0), TimeSpan.FromHours(1)), (v.startTime.DateTime, v.startTime.Offset));
         Assert.Equal("23/12/2026 04:00 (Test Standard Time)", v.DisplayStartTime);
         Assert.Equal("23/12/2026 - WED - 04:00", v.DisplayStartTimeFull);
     }
@@ -47,7 +47,7 @@ public class VenueTests : IDisposable
     [InlineData(-10, "LIVE")]
     public void Time_left_counts_days_then_hours_then_minutes(double minutesAhead, string expected)
     {
-        var v = new Venue { startTime = DateTime.SpecifyKind(AppClock.Now.AddMinutes(minutesAhead), DateTimeKind.Unspecified) };
+        var v = new Venue { startTime = AppClock.Now.AddMinutes(minutesAhead) };
         Assert.Equal(expected, v.DisplayTimeLeft);
     }
 

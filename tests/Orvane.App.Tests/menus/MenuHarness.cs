@@ -25,19 +25,9 @@ sealed class MenuHarness : IDisposable
     public MetaGameUI Ui => MetaGameUI.instance!;
 
     /// <summary>Frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time passed.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 15)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool Pump(Func<bool> condition, double seconds = 15) => Wait.Holds(Host, condition, seconds);
 
-    public void Until(Func<bool> condition, string what, double seconds = 15) => Assert.True(Pump(condition, seconds), what + "\n" + string.Join("\n", Log.ErrorLines.TakeLast(10)));
+    public void Until(Func<bool> condition, string what, double seconds = 15) => Wait.Until(Host, condition, what, seconds);
 
     /// <summary>The titled message on screen: (title, text), or null.</summary>
     public static (string Title, string Text)? Message =>

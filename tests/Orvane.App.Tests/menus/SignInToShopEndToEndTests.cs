@@ -30,8 +30,8 @@ public sealed class SignInToShopEndToEndTests(MenuBackend backend) : IClassFixtu
                 Assert.Equal(-1, app.Ui.SelectedForm);
                 Assert.True(Game.isSignedUp);
                 Assert.Equal("HOME", app.Ui.pageTitle!.Value);
-                // Latest start first: the winter programme, tomorrow's rehearsal, tonight's show, the one playing now.
-                Assert.Equal(new[] { "c03", "c04_NoBots", "c01", "c02" }, ConcertsTickets.instance!.venuesList.Select(v => v.id));
+                // Latest start first: next week's programme, the show about to start, the one playing now, yesterday's rehearsal.
+                Assert.Equal(new[] { "c03", "c01", "c02", "c04_NoBots" }, ConcertsTickets.instance!.venuesList.Select(v => v.id));
                 app.Until(() => MainScreen.instance!.displaynameField!.Text == "Mira" && Game.LoggedUser!.DisplayName == "Mira", "display name");
 
                 // A ticket through the store: pending there until the backend credited it, then confirmed.
@@ -66,7 +66,7 @@ public sealed class SignInToShopEndToEndTests(MenuBackend backend) : IClassFixtu
                 app.ExpectMessage("Promocode Acepted", "Your ticket is now available.");
                 app.Until(() => Concerts.venues["c04_NoBots"].IsPurchased, "the code's concert did not become purchased");
                 app.Ui.ShowConcerts();
-                Assert.Equal(new[] { "c04_NoBots", "c01", "c02" }, ConcertsManager.instance.venuesList.Select(v => v.id));
+                Assert.Equal(new[] { "c01", "c02", "c04_NoBots" }, ConcertsManager.instance.venuesList.Select(v => v.id));
 
                 // A token pack.
                 app.Ui.ShowTokensShop();

@@ -43,7 +43,7 @@ public sealed class WsClientTests : IAsyncLifetime
     {
         bool done = false, onLoop = false;
         MainThread.Post(() => _ = client.Connect(() => { done = true; onLoop = MainThread.IsLoopThread; }));
-        bool ran = host.StepUntilReal(() => done, Patience);
+        bool ran = Wait.Holds(host, () => done, Patience.TotalSeconds);
         callbackOnLoop = onLoop;
         return ran;
     }
@@ -55,8 +55,6 @@ public sealed class WsClientTests : IAsyncLifetime
         Assert.True(client.IsConnectionOpen());
         return (client, await relay.NextPeerAsync());
     }
-
-    bool Eventually(Func<bool> condition) => host.StepUntilReal(condition, Patience);
 
     static List<string> Drain(WsClient client)
     {
@@ -119,12 +117,12 @@ public sealed class WsClientTests : IAsyncLifetime
         await peer.SendTextInFramesAsync(voice, 4095, 4096);
         await peer.SendBinaryAsync([1, 2, 3]);
         await peer.SendTextAsync("after");
-        Assert.True(Eventually(() => client.receiveQueue.Count == 2));
+        Wait.Until(host, () => client.receiveQueue.Count == 2, "both texts in the receive queue", Patience.TotalSeconds);
         Assert.Equal([voice, "after"], Drain(client));
         Assert.Contains("Receive null result", Log.InfoLines);
 
         await peer.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye");
-        Assert.True(Eventually(() => lost == 1), "a close from the relay is reported");
+        Wait.Until(host, () => lost == 1, "a close from the relay is reported", Patience.TotalSeconds);
         var end = await peer.Ended.Task.WaitAsync(Patience);
         Assert.Equal(WebSocketCloseStatus.NormalClosure, end.Status); // the handshake was answered
         Assert.True(client.IsClosed());
@@ -143,7 +141,7 @@ public sealed class WsClientTests : IAsyncLifetime
         var texts = new[] { "{\"action\":\"checkin\"}", "{\"action\":\"sendposition\",\"n\":2}", "{\"action\":\"sendgesture\",\"n\":3}" };
         foreach (var text in texts) Assert.True(client.Send(text));
 
-        Assert.True(Eventually(() => peer.Messages.Count == 3));
+        Wait.Until(host, () => peer.Messages.Count == 3, "the three texts at the relay", Patience.TotalSeconds);
         Assert.Equal(texts, peer.Messages.Select(m => m.Text));
         Assert.All(peer.Messages, m => Assert.Equal((WebSocketMessageType.Text, 1), (m.Type, m.Frames)));
     }
@@ -158,7 +156,7 @@ public sealed class WsClientTests : IAsyncLifetime
 
         MainThread.Post(() => _ = client.Disconnect(() => { done = true; onLoop = MainThread.IsLoopThread; }));
 
-        Assert.True(Eventually(() => done));
+        Wait.Until(host, () => done, "the callback", Patience.TotalSeconds);
         Assert.True(onLoop);
         Assert.True(client.IsClosed());
         Assert.Equal((WebSocketCloseStatus.NormalClosure, "Disconnect"), await peer.Ended.Task.WaitAsync(Patience));
@@ -180,7 +178,7 @@ public sealed class WsClientTests : IAsyncLifetime
 
         peer.Drop();
 
-        Assert.True(Eventually(() => lost == 1));
+        Wait.Until(host, () => lost == 1, "the lost connection to be reported", Patience.TotalSeconds);
         Assert.True(onLoop);
         Assert.False(client.IsConnectionOpen());
         Assert.False(client.Send("into the void"));
@@ -190,7 +188,7 @@ public sealed class WsClientTests : IAsyncLifetime
         // Disconnecting after the drop (the user leaves) still completes.
         bool done = false;
         MainThread.Post(() => _ = client.Disconnect(() => done = true));
-        Assert.True(Eventually(() => done));
+        Wait.Until(host, () => done, "the callback", Patience.TotalSeconds);
     }
 
     [Fact]
@@ -229,16 +227,16 @@ public sealed class WsClientTests : IAsyncLifetime
         });
         for (int i = 0; i < 6; i++) await peer.SendTextAsync("m" + i);
 
-        Assert.True(Eventually(() => client.receiveQueue.Count == 2));
+        Wait.Until(host, () => client.receiveQueue.Count == 2, "both texts in the receive queue", Patience.TotalSeconds);
         Thread.Sleep(150);
         Assert.Equal(2, client.receiveQueue.Count);
 
         var received = new List<string>();
-        Assert.True(Eventually(() =>
+        Wait.Until(host, () =>
         {
             received.AddRange(Drain(client));
             return received.Count == 6;
-        }));
+        }, "all six texts, two at a time", Patience.TotalSeconds);
         Assert.Equal(Enumerable.Range(0, 6).Select(i => "m" + i), received);
     }
 
@@ -248,7 +246,7 @@ public sealed class WsClientTests : IAsyncLifetime
         var (client, peer) = await ConnectedAsync();
         var big = new string('x', WsClient.maxMessageSize + 10);
         await peer.SendTextAsync(big);
-        Assert.True(Eventually(() => client.receiveQueue.Count == 1));
+        Wait.Until(host, () => client.receiveQueue.Count == 1, "the big text in the receive queue", Patience.TotalSeconds);
         Assert.Equal(big, Drain(client)[0]);
         Assert.Contains("Warning: Message is bigger than expected!", Log.ErrorLines);
 
@@ -262,7 +260,7 @@ public sealed class WsClientTests : IAsyncLifetime
         await limitedPeer.SendTextAsync(new string('y', 100 * 1024));
 
         Assert.Equal(WebSocketCloseStatus.MessageTooBig, (await limitedPeer.Ended.Task.WaitAsync(Patience)).Status);
-        Assert.True(Eventually(() => lost == 1));
+        Wait.Until(host, () => lost == 1, "the lost connection to be reported", Patience.TotalSeconds);
         Assert.Empty(limited.receiveQueue);
     }
 
@@ -289,7 +287,7 @@ public sealed class WsClientTests : IAsyncLifetime
 
         Assert.True(accepted < 256, "the queue must not accept without end");
         Assert.Contains(Log.ErrorLines, l => l.StartsWith("The connection is stalled"));
-        Assert.True(Eventually(() => lost == 1));
+        Wait.Until(host, () => lost == 1, "the lost connection to be reported", Patience.TotalSeconds);
         Assert.False(client.IsConnectionOpen());
     }
 

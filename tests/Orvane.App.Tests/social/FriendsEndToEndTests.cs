@@ -1,4 +1,3 @@
-using System.Globalization;
 using Orvane.App.Tests.venue;
 
 namespace Orvane.App.Tests.social;
@@ -24,7 +23,7 @@ public class FriendsEndToEndTests(ContentBackend backend) : IClassFixture<Conten
         foreach (var (viewer, other) in new[] { (a, b), (a, c), (b, a), (c, a) }) viewer.WaitFor("spawned " + other.PlayerId + " ", Soon);
 
         // Ana clicks Ben's avatar: his actions, with "add friend"; after the invitation it is gone.
-        FaceEachOther(a, b);
+        InTheRoom.FaceEachOther(a, b);
         Assert.Equal("actions " + b.PlayerId + " stranger add", ClickAvatar(a, b));
         int ma = a.Mark, mb = b.Mark;
         a.Ask("act add", "acted ");
@@ -51,7 +50,7 @@ public class FriendsEndToEndTests(ContentBackend backend) : IClassFixture<Conten
         a.Join(Room);
         b.Join(Room);
         a.WaitFor(l => l.StartsWith("spawned " + b.PlayerId + " ", StringComparison.Ordinal), Soon, ma);
-        FaceEachOther(a, b);
+        InTheRoom.FaceEachOther(a, b);
         Assert.Equal("actions " + b.PlayerId + " friend noadd", ClickAvatar(a, b));
         ma = a.Mark;
         mb = b.Mark;
@@ -75,35 +74,6 @@ public class FriendsEndToEndTests(ContentBackend backend) : IClassFixture<Conten
         Assert.Equal("socket 0", a.Ask("socket psst", "socket "));
     }
 
-    /// <summary>The viewer faces along +z, the other stands 2.5 ahead of it, facing back.</summary>
-    static void FaceEachOther(AutomatedApp viewer, AutomatedApp other)
-    {
-        var (x, z) = viewer.Where(viewer.PlayerId)!.Value;
-        viewer.Ask(Place(x, z, 0), "sent ");
-        other.Ask(Place(x, z + 2.5f, 180), "sent ");
-        Assert.True(Eventually(() => viewer.Where(other.PlayerId) is { } p && MathF.Abs(p.X - x) < 0.5f && MathF.Abs(p.Z - z - 2.5f) < 0.5f),
-            "the other did not arrive in front");
-    }
-
-    /// <summary>A click on the other's avatar; a bot walking through the line of sight is waited out.</summary>
-    static string ClickAvatar(AutomatedApp viewer, AutomatedApp other)
-    {
-        var answer = "";
-        Assert.True(Eventually(() => (answer = viewer.Ask("click " + other.PlayerId, "actions ")).StartsWith("actions " + other.PlayerId, StringComparison.Ordinal)),
-            "the click did not open the other's actions: " + answer);
-        return answer;
-    }
-
-    static string Place(float x, float z, float yaw) => string.Create(CultureInfo.InvariantCulture, $"place {x:0.##} {z:0.##} {yaw:0.##}");
-
-    static bool Eventually(Func<bool> condition, int seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(500);
-        }
-        return condition();
-    }
+    static string ClickAvatar(AutomatedApp viewer, AutomatedApp other) =>
+        InTheRoom.ClickUntilOpen(viewer, other, () => viewer.Ask("click " + other.PlayerId, "actions "));
 }

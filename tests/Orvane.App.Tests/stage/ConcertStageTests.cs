@@ -49,7 +49,7 @@ public sealed class ConcertStageTests(ShortVideo video) : IClassFixture<ShortVid
         manager = StageBuilder.Build(Ui.Canvas("VenueCanvas"));
     }
 
-    bool Initialised() => app.Host.StepUntilReal(() => manager.playerInitialised, TimeSpan.FromSeconds(20));
+    bool Initialised() => Wait.Holds(app.Host, () => manager.playerInitialised, Wait.Patience);
 
     [Theory]
     [InlineData(26 * 3600, "This concert goes live in\n1 days", "This concert goes live in\n1 day")]

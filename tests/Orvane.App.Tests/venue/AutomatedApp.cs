@@ -118,6 +118,13 @@ sealed class AutomatedApp : IDisposable
         return (float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[4], CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// Waits for <paramref name="condition"/> (usually asked of this app), else fails with what <paramref name="now"/>
+    /// gives at that moment and this app's log tail.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, double seconds = Wait.Patience, Func<object?>? now = null) =>
+        Wait.Until(condition, Name + ": " + what, () => (now is null ? "" : "Now: " + now() + "\n") + LogTail(40), seconds);
+
     public string LogTail(int lines)
     {
         lock (log) return string.Join('\n', log.TakeLast(lines));

@@ -26,13 +26,13 @@ public sealed class DanceAutoStopTests : IAsyncLifetime
         Concerts.venues["c02"] = new Venue { id = "c02", assetId = "basicHall" };
         Game.ServerAPI!.JoinVenue("c02#1");
         var next = relay.NextPeerAsync();
-        Assert.True(Eventually(() => next.IsCompleted), "no connection reached the relay");
+        Wait.Until(app.Host, () => next.IsCompleted, "a connection at the relay");
         peer = await next;
-        Assert.True(Eventually(() => Sent().Any(t => t.Contains("\"checkin\"", StringComparison.Ordinal))), "no check-in");
+        Wait.Until(app.Host, () => Sent().Any(t => t.Contains("\"checkin\"", StringComparison.Ordinal)), "the check-in at the relay");
         // The venue is taken as loaded; the user's own avatar comes from a check-in of the user.
         Concerts.sceneLoaded = Concerts.venueAssetLoaded = true;
         Game.Server.MessageConector(RoomTexts.Checkin("me", Vector3.Zero));
-        Assert.True(Eventually(() => Concerts.avatars.TryGetValue("me", out var m) && m.HasInstance), string.Join('\n', Log.Lines.TakeLast(30)));
+        Wait.Until(app.Host, () => Concerts.avatars.TryGetValue("me", out var m) && m.HasInstance, "the user's own avatar");
         app.Step(2);
     }
 
@@ -42,8 +42,6 @@ public sealed class DanceAutoStopTests : IAsyncLifetime
         await relay.DisposeAsync();
     }
 
-    bool Eventually(Func<bool> condition) => app.Host.StepUntilReal(condition, TimeSpan.FromSeconds(20));
-
     IEnumerable<string> Sent() => peer.Messages.Select(m => m.Text);
 
     /// <summary>The gestures sent so far, read once a marker sent last has arrived (so none is still on its way).</summary>
@@ -51,7 +49,7 @@ public sealed class DanceAutoStopTests : IAsyncLifetime
     {
         int waves = GesturesOnTheWire().Count(g => g == "wave");
         Game.ServerAPI!.SendGesture("wave");
-        Assert.True(Eventually(() => GesturesOnTheWire().Count(g => g == "wave") > waves), "the marker did not arrive");
+        Wait.Until(app.Host, () => GesturesOnTheWire().Count(g => g == "wave") > waves, "the marker wave at the relay");
         return GesturesOnTheWire().Where(g => g != "wave").ToList();
     }
 

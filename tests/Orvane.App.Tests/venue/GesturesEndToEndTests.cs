@@ -28,9 +28,9 @@ public class GesturesEndToEndTests(ContentBackend backend) : IClassFixture<Conte
 
         // A dance: both copies of Ana's avatar dance move 3, then stop.
         a.Ask("gesture d3", "gesture ");
-        Assert.True(Eventually(() => Dance(a, a.PlayerId) == 3 && Dance(b, a.PlayerId) == 3), "Ana's dance was not seen on both sides");
+        a.Until(() => Dance(a, a.PlayerId) == 3 && Dance(b, a.PlayerId) == 3, "Ana's dance seen on both sides");
         a.Ask("gesture stop", "gesture ");
-        Assert.True(Eventually(() => Dance(a, a.PlayerId) == 0 && Dance(b, a.PlayerId) == 0), "Ana's dance did not stop");
+        a.Until(() => Dance(a, a.PlayerId) == 0 && Dance(b, a.PlayerId) == 0, "Ana's dance stopped on both sides");
 
         // Not friends yet: no private message, only the notice.
         ma = a.Mark;
@@ -48,9 +48,9 @@ public class GesturesEndToEndTests(ContentBackend backend) : IClassFixture<Conte
         b.Ask("answer yes", "answered ");
         Assert.Equal("dialog Ben has accepted your invitation.", a.WaitFor("dialog ", Soon, ma));
         a.Ask("answer yes", "answered ");
-        Assert.True(Eventually(() => a.Ask("friends", "friends").Contains(b.PlayerId, StringComparison.Ordinal)
-                                      && b.Ask("friends", "friends").Contains(a.PlayerId, StringComparison.Ordinal)),
-            "the backend's friend lists do not show the friendship");
+        a.Until(() => a.Ask("friends", "friends").Contains(b.PlayerId, StringComparison.Ordinal)
+                      && b.Ask("friends", "friends").Contains(a.PlayerId, StringComparison.Ordinal),
+            "the friendship in both backend friend lists");
 
         // A private message reaches the friend only.
         mb = b.Mark;
@@ -70,21 +70,10 @@ public class GesturesEndToEndTests(ContentBackend backend) : IClassFixture<Conte
         Assert.Equal("dialog Ana invited you to dance!", b.WaitFor("dialog ", Soon, mb));
         Assert.Equal(0, Dance(a, a.PlayerId)); // the inviter waits for the answer
         b.Ask("answer yes", "answered ");
-        Assert.True(Eventually(() => Dance(a, a.PlayerId) == 2 && Dance(a, b.PlayerId) == 2
-                                      && Dance(b, a.PlayerId) == 2 && Dance(b, b.PlayerId) == 2), "the two do not dance together");
+        a.Until(() => Dance(a, a.PlayerId) == 2 && Dance(a, b.PlayerId) == 2
+                      && Dance(b, a.PlayerId) == 2 && Dance(b, b.PlayerId) == 2, "the two dancing move 2 together");
     }
 
     static int Dance(AutomatedApp app, string playerId) =>
         int.Parse(app.Ask("dancing " + playerId, "dancing " + playerId + " ").Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
-
-    static bool Eventually(Func<bool> condition, int seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(300);
-        }
-        return condition();
-    }
 }

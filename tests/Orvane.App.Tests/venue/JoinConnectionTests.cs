@@ -36,13 +36,11 @@ public sealed class JoinConnectionTests : IAsyncLifetime
         return "ws://127.0.0.1:" + port;
     }
 
-    bool Eventually(Func<bool> condition, int seconds = 20) => app.Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
-
     /// <summary>The relay's next connection, stepping frames meanwhile (the attempts run on the frame loop).</summary>
     async Task<RelayPeer> NextPeer()
     {
         var next = relay.NextPeerAsync();
-        Assert.True(Eventually(() => next.IsCompleted), "no connection reached the relay");
+        Wait.Until(app.Host, () => next.IsCompleted, "a connection at the relay");
         return await next;
     }
 
@@ -54,7 +52,7 @@ public sealed class JoinConnectionTests : IAsyncLifetime
     {
         Game.Server!.webSocketUri = ClosedPort();
         Game.ServerAPI!.JoinVenue("c02#1");
-        Assert.True(Eventually(() => ShowsConnectionError), string.Join('\n', Log.InfoLines.TakeLast(30)));
+        Wait.Until(app.Host, () => ShowsConnectionError, "the connection error");
         Assert.Equal(4, Log.InfoLines.Count(l => l == "Try connection"));
         Assert.Contains("Retry limit. Will abort after 4", Log.InfoLines);
         Assert.Equal("Connection error", UserMessage.instance!.title!.Value);
@@ -71,7 +69,7 @@ public sealed class JoinConnectionTests : IAsyncLifetime
         Game.Server!.ClientFactory = (_, options) => new WsClient(++attempts <= 3 ? closed : relay.Url, options);
         Game.ServerAPI!.JoinVenue("c02#12");
         var peer = await NextPeer();
-        Assert.True(Eventually(() => !peer.Messages.IsEmpty));
+        Wait.Until(app.Host, () => !peer.Messages.IsEmpty, "the check-in at the relay");
         Assert.True(peer.Messages.TryPeek(out var first));
         Assert.StartsWith("{\"action\":\"checkin\",\"concertId\":\"c02#12\",\"playerId\":\"me\",", first!.Text);
         Assert.Equal(4, attempts);
@@ -96,9 +94,9 @@ public sealed class JoinConnectionTests : IAsyncLifetime
         Game.Server!.webSocketUri = relay.Url;
         Game.ServerAPI!.JoinVenue("c02#1");
         var peer = await NextPeer();
-        Assert.True(Eventually(() => !peer.Messages.IsEmpty));
+        Wait.Until(app.Host, () => !peer.Messages.IsEmpty, "the check-in at the relay");
         peer.Drop();
-        Assert.True(Eventually(() => ShowsConnectionError));
+        Wait.Until(app.Host, () => ShowsConnectionError, "the connection error");
         Assert.Equal("Connection error", UserMessage.instance!.title!.Value);
         Assert.False(Concerts.isJoinningVenue);
         Assert.Null(Game.Server.webSocket);

@@ -50,7 +50,7 @@ public sealed class LoadingIconTests : IDisposable
         icon.Show();
         var before = World.Current.Scenes.GetLoaded(Game.mainScene);
         icon.LoadVenueScene();
-        Assert.True(app.Host.StepUntilReal(() => Concerts.sceneLoadingError, TimeSpan.FromSeconds(20))); // the catalog request fails on a worker
+        Wait.Until(app.Host, () => Concerts.sceneLoadingError, "the venue's load error");
         Assert.Contains("Comunication error...", icon.progressText!.Value);
         app.Step(3);
         Assert.False(icon.IsShown);

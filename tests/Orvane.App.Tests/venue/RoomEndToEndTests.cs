@@ -45,8 +45,7 @@ public class RoomEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         foreach (var viewer in new[] { b, c })
         {
             viewer.WaitFor("position " + a.PlayerId + " 3 4", Soon);
-            Assert.True(Eventually(() => viewer.Where(a.PlayerId) is { } p && Near(p, 3, 4)),
-                $"{viewer.Name} did not walk Ana to (3, 4): {viewer.Where(a.PlayerId)}");
+            viewer.Until(() => viewer.Where(a.PlayerId) is { } p && Near(p, 3, 4), "Ana's avatar walked to (3, 4)");
         }
 
         // Cyd closes the app: the others are told and remove the avatar.
@@ -54,7 +53,7 @@ public class RoomEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         foreach (var viewer in new[] { a, b })
         {
             viewer.WaitFor("checkout " + c.PlayerId, Soon);
-            Assert.True(Eventually(() => viewer.Where(c.PlayerId) is null), $"{viewer.Name} still shows Cyd");
+            viewer.Until(() => viewer.Where(c.PlayerId) is null, "Cyd's avatar removed");
         }
 
         // Dee comes late: the room data carries Ana's latest position, and everyone present.
@@ -66,28 +65,17 @@ public class RoomEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         Assert.Contains(b.PlayerId + "=", room);
         Assert.DoesNotContain(c.PlayerId, room);
         d.WaitFor("spawned " + a.PlayerId + " ", Soon);
-        Assert.True(Eventually(() => d.Where(a.PlayerId) is { } p && Near(p, 3, 4)));
+        d.Until(() => d.Where(a.PlayerId) is { } p && Near(p, 3, 4), "Ana's avatar at her latest position (3, 4)");
 
         // Ben leaves with the leave button's path: the socket closes, the others are told, he is back home
         // and can join again.
         b.Send("leave");
         foreach (var viewer in new[] { a, d }) viewer.WaitFor("checkout " + b.PlayerId, Soon);
-        Assert.True(Eventually(() => b.Ask("avatars", "avatars") == "avatars "));
+        b.Until(() => b.Ask("avatars", "avatars") == "avatars ", "an empty room table after leaving");
         int seen = a.Mark;
         b.Join(Room);
         a.WaitFor("spawned " + b.PlayerId + " ", Soon, from: seen);
     }
 
     static bool Near((float X, float Z) p, float x, float z) => MathF.Abs(p.X - x) < 0.6f && MathF.Abs(p.Z - z) < 0.6f;
-
-    static bool Eventually(Func<bool> condition, int seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(250);
-        }
-        return condition();
-    }
 }

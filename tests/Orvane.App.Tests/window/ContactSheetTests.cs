@@ -3,14 +3,14 @@ using System.Diagnostics;
 namespace Orvane.App.Tests.window;
 
 /// <summary>Every stock avatar and clothing piece from the backend's catalogs, drawn in a real window.</summary>
-public class ContactSheetTests
+public class ContactSheetTests(ITestOutputHelper log)
 {
     [Fact]
     public async Task Every_avatar_and_piece_loads_from_the_backend_and_is_drawn_animated()
     {
-        var exe = XvfbSession.RepoPath("tests", "Orvane.App.ContactSheet", "bin",
-            AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug", "net10.0", "Orvane.App.ContactSheet.dll");
-        var shot = XvfbSession.RepoPath("docs", "screenshots", "avatars-contact-sheet.png");
+        var exe = Path.Combine(AppContext.BaseDirectory, "Orvane.App.ContactSheet.dll");
+        var shot = Screenshots.PathOf("avatars-contact-sheet.png");
+        Screenshots.Announce(log);
         File.Delete(shot);
         var data = Directory.CreateTempSubdirectory("orvane-sheet").FullName;
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };

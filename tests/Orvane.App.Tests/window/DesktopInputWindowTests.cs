@@ -22,23 +22,23 @@ public class DesktopInputWindowTests(ContentBackend backend) : IClassFixture<Con
         using var x = new XvfbSession();
         using var app = new AutomatedApp("Quick", backend.BaseUrl, window: true, display: x.DisplayName);
         var window = x.WaitForWindow("Orvane", TimeSpan.FromSeconds(60));
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, Register)), "the sign-in chooser never showed");
+        app.Until(() => Shown(app, Register), "the sign-in chooser");
 
         // Down and up back to back: both reach the window between two frames.
         x.Tool("xdotool", "mousemove", "--window", window, Px(at[Register].X), Px(at[Register].Y));
         Thread.Sleep(300);
         x.Tool("xdotool", "mousedown", "1", "mouseup", "1");
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, Email)), "the quick click on Register was lost");
+        app.Until(() => Shown(app, Email), "the register form after a click quicker than a frame");
 
         Thread.Sleep(800); // the form slides in
         x.Click(window, at[Email].X, at[Email].Y);
         x.Tool("xdotool", "windowfocus", "--sync", window);
         const string typed = "abcdefghijklmnopqrstuvwxyz0123";
         x.Tool("xdotool", "type", "--delay", "1", typed);
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Email).Text == typed), "typing was lost: " + Field(app, Email).Text);
+        app.Until(() => Field(app, Email).Text == typed, "every typed key in the field", now: () => Field(app, Email));
 
         x.Tool("xdotool", ["key", "--delay", "1", .. Enumerable.Repeat("BackSpace", 25)]);
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Email).Text == typed[..5]), "taps were lost: " + Field(app, Email).Text);
+        app.Until(() => Field(app, Email).Text == typed[..5], "every back-space tap applied", now: () => Field(app, Email));
         Assert.False(app.HasExited);
     }
 
@@ -50,26 +50,26 @@ public class DesktopInputWindowTests(ContentBackend backend) : IClassFixture<Con
         using var x = new XvfbSession();
         using var app = new AutomatedApp("Sel", backend.BaseUrl, window: true, display: x.DisplayName);
         var window = x.WaitForWindow("Orvane", TimeSpan.FromSeconds(60));
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, Register)), "the sign-in chooser never showed");
+        app.Until(() => Shown(app, Register), "the sign-in chooser");
         x.Click(window, at[Register].X, at[Register].Y);
-        Assert.True(VenueWindowTests.Eventually(() => Shown(app, Email)));
+        app.Until(() => Shown(app, Email), "the register form");
         Thread.Sleep(800);
 
         x.Click(window, at[Email].X, at[Email].Y);
         x.Type(window, "mira@example.com");
         x.Key("shift+Home");
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Email) is { Start: 0, End: 16 }), "Shift+Home did not select: " + Field(app, Email));
+        app.Until(() => Field(app, Email) is { Start: 0, End: 16 }, "the address selected by Shift+Home", now: () => Field(app, Email));
         x.Key("ctrl+c");
-        Assert.True(VenueWindowTests.Eventually(() => Clipboard(app) == "mira@example.com"), "Ctrl+C did not copy: " + Clipboard(app));
+        app.Until(() => Clipboard(app) == "mira@example.com", "the address copied by Ctrl+C", now: () => Clipboard(app));
 
         // Into the password field, and its text never goes out again.
         x.Click(window, at[Password].X, at[Password].Y);
         x.Key("ctrl+v");
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Password).Text == "mira@example.com"), "Ctrl+V did not paste: " + Field(app, Password));
+        app.Until(() => Field(app, Password).Text == "mira@example.com", "the address pasted by Ctrl+V", now: () => Field(app, Password));
         x.Key("ctrl+a");
         x.Key("ctrl+c");
         x.Key("ctrl+x");
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Password) is { Start: 0, End: 16 }));
+        app.Until(() => Field(app, Password) is { Start: 0, End: 16 }, "the pasted password selected by Shift+Home");
         Assert.Equal("mira@example.com", Field(app, Password).Text);
         Assert.Equal("mira@example.com", Clipboard(app));
 
@@ -78,9 +78,9 @@ public class DesktopInputWindowTests(ContentBackend backend) : IClassFixture<Con
         x.Tool("xdotool", "mousemove", "--window", window, Px(email.Left + 12), Px((email.Top + email.Bottom) / 2));
         Thread.Sleep(150);
         x.Tool("xdotool", "click", "--repeat", "2", "--delay", "60", "1");
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Email) is { Start: 0, End: 4 }), "the double click did not select the word: " + Field(app, Email));
+        app.Until(() => Field(app, Email) is { Start: 0, End: 4 }, "the word selected by the double click", now: () => Field(app, Email));
         x.Key("ctrl+x");
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Email).Text == "@example.com" && Clipboard(app) == "mira"), "Ctrl+X: " + Field(app, Email));
+        app.Until(() => Field(app, Email).Text == "@example.com" && Clipboard(app) == "mira", "the word cut by Ctrl+X", now: () => Field(app, Email));
 
         // A drag from the start selects what it passes over; typing replaces it.
         var y = Px((email.Top + email.Bottom) / 2);
@@ -94,14 +94,14 @@ public class DesktopInputWindowTests(ContentBackend backend) : IClassFixture<Con
         }
         Thread.Sleep(100);
         x.Tool("xdotool", "mouseup", "1");
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Email) is { Start: 0, End: > 2 and < 12 }), "the drag did not select: " + Field(app, Email));
+        app.Until(() => Field(app, Email) is { Start: 0, End: > 2 and < 12 }, "a selection made by the drag", now: () => Field(app, Email));
         var dragged = Field(app, Email);
         x.Key("ctrl+v");
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Email).Text == "mira" + dragged.Text[dragged.End..]), "paste over the selection: " + Field(app, Email));
+        app.Until(() => Field(app, Email).Text == "mira" + dragged.Text[dragged.End..], "the paste over the selection", now: () => Field(app, Email));
 
         x.Click(window, at[Confirm].X, at[Confirm].Y);
         x.Key("shift+Insert");
-        Assert.True(VenueWindowTests.Eventually(() => Field(app, Confirm).Text == "mira"), "Shift+Insert did not paste: " + Field(app, Confirm));
+        app.Until(() => Field(app, Confirm).Text == "mira", "the word pasted by Shift+Insert", now: () => Field(app, Confirm));
         Assert.False(app.HasExited);
     }
 

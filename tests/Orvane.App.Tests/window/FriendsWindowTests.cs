@@ -1,24 +1,22 @@
 using System.Globalization;
+using Orvane.App.Tests.social;
 using Orvane.App.Tests.venue;
 
 namespace Orvane.App.Tests.window;
 
 /// <summary>
 /// The windowed app under Xvfb: a mouse click on another member's avatar opens its actions, then the friends
-/// list with an invitation and a friend, and the gift dialog. Screenshots go to a temporary folder
-/// (orvane-screens/friends).
+/// list with an invitation and a friend, and the gift dialog, each saved as a screenshot (<see cref="Screenshots"/>).
 /// </summary>
-public class FriendsWindowTests(ContentBackend backend) : IClassFixture<ContentBackend>
+public class FriendsWindowTests(ContentBackend backend, ITestOutputHelper output) : IClassFixture<ContentBackend>
 {
     static readonly TimeSpan Soon = TimeSpan.FromSeconds(30);
     const string Room = "c02#10";
 
-    public static string Shots { get; } = Path.Combine(Path.GetTempPath(), "orvane-screens", "friends");
-
     [Fact]
     public void A_click_on_an_avatar_opens_its_actions_and_the_friends_list_and_gift_dialog_show()
     {
-        Directory.CreateDirectory(Shots);
+        Screenshots.Announce(output);
         using var x = new XvfbSession();
         using var b = new AutomatedApp("Ben", backend.BaseUrl);
         using var c = new AutomatedApp("Cyd", backend.BaseUrl);
@@ -30,24 +28,17 @@ public class FriendsWindowTests(ContentBackend backend) : IClassFixture<ContentB
         w.WaitFor("spawned " + b.PlayerId + " ", Soon);
 
         // Ben stands in front of Wil; Wil clicks him with the mouse.
-        var (mx, mz) = w.Where(w.PlayerId)!.Value;
-        w.Ask(Place(mx, mz, 0), "sent ");
-        b.Ask(Place(mx + 0.4f, mz + 2.6f, 180), "sent ");
-        Assert.True(Eventually(() => w.Where(b.PlayerId) is { } p && MathF.Abs(p.X - mx - 0.4f) < 0.5f && MathF.Abs(p.Z - mz - 2.6f) < 0.5f),
-            "Ben did not arrive");
+        InTheRoom.FaceEachOther(w, b, 2.6f, 0.4f);
         Thread.Sleep(1500);
-        string actions = "";
-        Assert.True(Eventually(() =>
+        var actions = InTheRoom.ClickUntilOpen(w, b, () =>
         {
             var at = w.Ask("screen " + b.PlayerId, "screen ").Split(' ');
-            if (at[2] == "none") return false;
-            x.Click(window, float.Parse(at[2], CultureInfo.InvariantCulture), float.Parse(at[3], CultureInfo.InvariantCulture));
-            actions = w.Ask("actions", "actions ");
-            return actions.StartsWith("actions " + b.PlayerId, StringComparison.Ordinal);
-        }), "the click did not open Ben's actions: " + actions);
+            if (at[2] != "none") x.Click(window, float.Parse(at[2], CultureInfo.InvariantCulture), float.Parse(at[3], CultureInfo.InvariantCulture));
+            return w.Ask("actions", "actions ");
+        });
         Assert.Equal("actions " + b.PlayerId + " stranger add", actions);
         Thread.Sleep(800);
-        x.Screenshot(window, Path.Combine(Shots, "avatar-actions.png"));
+        x.Screenshot(window, Screenshots.PathOf("avatar-actions.png"));
 
         // Wil invites Ben, who accepts in the room; Cyd invites Wil, who leaves that for later.
         int mw = w.Mark, mb = b.Mark;
@@ -69,24 +60,11 @@ public class FriendsWindowTests(ContentBackend backend) : IClassFixture<ContentB
         w.Send("leave");
         Assert.Equal("friendslist 2 Cyd:Add;Ben:Send Gift", w.Ask("friendslist", "friendslist ", Soon));
         Thread.Sleep(1500);
-        x.Screenshot(window, Path.Combine(Shots, "friends-list.png"));
+        x.Screenshot(window, Screenshots.PathOf("friends-list.png"));
 
         Assert.Equal("gift shown", w.Ask("gift 1 open", "gift ", Soon));
         Thread.Sleep(1000);
-        x.Screenshot(window, Path.Combine(Shots, "gift-dialog.png"));
+        x.Screenshot(window, Screenshots.PathOf("gift-dialog.png"));
         Assert.False(w.HasExited, w.LogTail(40));
-    }
-
-    static string Place(float x, float z, float yaw) => string.Create(CultureInfo.InvariantCulture, $"place {x:0.##} {z:0.##} {yaw:0.##}");
-
-    static bool Eventually(Func<bool> condition, int seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(500);
-        }
-        return condition();
     }
 }

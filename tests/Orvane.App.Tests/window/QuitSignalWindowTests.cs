@@ -15,9 +15,7 @@ public class QuitSignalWindowTests
         WindowInteractionTests.WaitFor(x, "Embedded backend at", 120);
         // Once the start screen has stored its first preference, remove the file: the quit path writes it again.
         var preferences = Path.Combine(data, "preferences.json");
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!File.Exists(preferences) && DateTime.UtcNow < until) Thread.Sleep(100);
-        Assert.True(File.Exists(preferences), "the start screen stored no preference");
+        Wait.Until(() => File.Exists(preferences), "the start screen's first stored preference", () => x.OutputTail(40), 60);
         File.Delete(preferences);
 
         using (var kill = Process.Start("kill", ["-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();

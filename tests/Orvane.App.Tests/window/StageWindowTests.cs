@@ -6,9 +6,9 @@ namespace Orvane.App.Tests.window;
 /// <summary>
 /// The concert in the window, under Xvfb: a user arriving 25 seconds after the start sees the video on the
 /// stage screen at the matching point, the full-screen view, and the room filling with bots that dance.
-/// The screenshots go to docs/screenshots/ (the video's burnt-in clock shows the point reached).
+/// The screenshots (<see cref="Screenshots"/>) show the video's burnt-in clock at the point reached.
 /// </summary>
-public class StageWindowTests(ContentBackend backend) : IClassFixture<ContentBackend>
+public class StageWindowTests(ContentBackend backend, ITestOutputHelper output) : IClassFixture<ContentBackend>
 {
     const string Room = "c02#3";
     const float LateBy = 25f;
@@ -24,32 +24,32 @@ public class StageWindowTests(ContentBackend backend) : IClassFixture<ContentBac
         w.Ask("outfit Avatar_Kai", "outfit ");
         w.Ask(string.Create(CultureInfo.InvariantCulture, $"starts c02 {-LateBy}"), "starts ");
         w.Join(Room);
-        var shots = XvfbSession.RepoPath("docs", "screenshots");
+        Screenshots.Announce(output);
 
         // The video plays from the point the time since the start gives.
-        Assert.True(Eventually(() => Stage(w) is { Started: true, Playing: true, Time: > 0 }, 60), w.LogTail(40));
+        w.Until(() => Stage(w) is { Started: true, Playing: true, Time: > 0 }, "the stage video playing", 60);
         var early = Stage(w)!.Value;
         Assert.InRange(early.Time, early.Since - 2.5f, early.Since + 2.5f);
         Assert.True(early.Since >= LateBy, $"the join took no time? {early.Since}");
         Thread.Sleep(1500);
         var before = Stage(w)!.Value;
-        x.Screenshot(window, Path.Combine(shots, "stage-late-join.png"));
+        x.Screenshot(window, Screenshots.PathOf("stage-late-join.png"));
         var after = Stage(w)!.Value;
         Assert.InRange(before.Time, before.Since - 2f, before.Since + 2f);
         Assert.InRange(after.Time, after.Since - 2f, after.Since + 2f);
-        File.WriteAllText(Path.Combine(shots, "stage-late-join.txt"), string.Create(CultureInfo.InvariantCulture,
+        File.WriteAllText(Screenshots.PathOf("stage-late-join.txt"), string.Create(CultureInfo.InvariantCulture,
             $"Video time {before.Time:0.0}–{after.Time:0.0} s while the concert had been running {before.Since:0.0}–{after.Since:0.0} s\n"));
 
         // Full screen: the video over everything, the orientation asked to turn, and back.
         Assert.Equal("fullscreen on LandscapeLeft", w.Ask("fullscreen on", "fullscreen "));
         Thread.Sleep(800);
-        x.Screenshot(window, Path.Combine(shots, "stage-fullscreen.png"));
+        x.Screenshot(window, Screenshots.PathOf("stage-fullscreen.png"));
         Assert.Equal("fullscreen off AutoRotation", w.Ask("fullscreen off", "fullscreen "));
 
         // The crowd: 59 bots for a user alone in the pavilion, some of them dancing.
-        Assert.True(Eventually(() => Bots(w) is { InRoom: 59, Dancing: >= 5 }, 90), w.Ask("bots", "bots ") + "\n" + w.LogTail(30));
+        w.Until(() => Bots(w) is { InRoom: 59, Dancing: >= 5 }, "59 bots in the room, five or more dancing", 90);
         Thread.Sleep(1000);
-        x.Screenshot(window, Path.Combine(shots, "stage-bots-dancing.png"));
+        x.Screenshot(window, Screenshots.PathOf("stage-bots-dancing.png"));
         Assert.False(w.HasExited, w.LogTail(40));
     }
 
@@ -67,16 +67,5 @@ public class StageWindowTests(ContentBackend backend) : IClassFixture<ContentBac
     {
         var parts = app.Ask("bots", "bots ").Split(' ');
         return (int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
-    }
-
-    static bool Eventually(Func<bool> condition, int seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(500);
-        }
-        return condition();
     }
 }

@@ -5,9 +5,9 @@ namespace Orvane.App.Tests.window;
 
 /// <summary>
 /// The windowed app joins a room where two other apps already are, under Xvfb: the loading ring, the venue
-/// with the three avatars, and walking with the keyboard. The screenshots go to docs/screenshots/.
+/// with the three avatars, and walking with the keyboard, each saved as a screenshot (<see cref="Screenshots"/>).
 /// </summary>
-public class VenueWindowTests(ContentBackend backend) : IClassFixture<ContentBackend>
+public class VenueWindowTests(ContentBackend backend, ITestOutputHelper output) : IClassFixture<ContentBackend>
 {
     const string Room = "c02#2";
 
@@ -29,8 +29,8 @@ public class VenueWindowTests(ContentBackend backend) : IClassFixture<ContentBac
         // The ring is up from the join until the venue is in: keep the last picture taken while it shows.
         int mark = w.Mark;
         w.Send("join " + Room);
-        var shots = XvfbSession.RepoPath("docs", "screenshots");
-        var loading = Path.Combine(shots, "venue-loading.png");
+        Screenshots.Announce(output);
+        var loading = Screenshots.PathOf("venue-loading.png");
         var until = DateTime.UtcNow.AddSeconds(60);
         bool captured = false;
         while (!w.Seen.Skip(mark).Contains("joined") && DateTime.UtcNow < until)
@@ -50,10 +50,10 @@ public class VenueWindowTests(ContentBackend backend) : IClassFixture<ContentBac
         var (mx, mz) = w.Where(w.PlayerId)!.Value;
         b.Ask(Place(mx - 1.1f, mz - 3f, 0), "sent ");
         c.Ask(Place(mx + 1.1f, mz - 3f, 0), "sent ");
-        Assert.True(Eventually(() => w.Where(b.PlayerId) is { } p && Near(p, mx - 1.1f, mz - 3f)
-                                      && w.Where(c.PlayerId) is { } q && Near(q, mx + 1.1f, mz - 3f)), "the others did not arrive");
+        w.Until(() => w.Where(b.PlayerId) is { } p && Near(p, mx - 1.1f, mz - 3f)
+                      && w.Where(c.PlayerId) is { } q && Near(q, mx + 1.1f, mz - 3f), "the two others in front of the avatar");
         Thread.Sleep(1500);
-        x.Screenshot(window, Path.Combine(shots, "venue-three-avatars.png"));
+        x.Screenshot(window, Screenshots.PathOf("venue-three-avatars.png"));
 
         // Walking: W held for a moment moves the avatar forward, and the others are told.
         x.Tool("xdotool", "windowfocus", "--sync", window);
@@ -64,7 +64,7 @@ public class VenueWindowTests(ContentBackend backend) : IClassFixture<ContentBac
         Assert.True(MathF.Abs(az - mz) > 1f, $"the avatar did not walk: ({mx}, {mz}) → ({ax}, {az})");
         b.WaitFor(l => l.StartsWith("position " + w.PlayerId + " ", StringComparison.Ordinal), TimeSpan.FromSeconds(20));
         Thread.Sleep(500);
-        x.Screenshot(window, Path.Combine(shots, "venue-walked.png"));
+        x.Screenshot(window, Screenshots.PathOf("venue-walked.png"));
         Assert.False(w.HasExited, w.LogTail(40));
     }
 
@@ -72,15 +72,4 @@ public class VenueWindowTests(ContentBackend backend) : IClassFixture<ContentBac
         string.Create(CultureInfo.InvariantCulture, $"place {x:0.##} {z:0.##} {yaw:0.##}");
 
     static bool Near((float X, float Z) p, float x, float z) => MathF.Abs(p.X - x) < 0.6f && MathF.Abs(p.Z - z) < 0.6f;
-
-    internal static bool Eventually(Func<bool> condition, int seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(250);
-        }
-        return condition();
-    }
 }

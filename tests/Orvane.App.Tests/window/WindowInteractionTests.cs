@@ -9,7 +9,7 @@ using ZXing.Common;
 namespace Orvane.App.Tests.window;
 
 /// <summary>The real app in a real window under Xvfb, driven by mouse and keyboard events, with screenshots of each screen.</summary>
-public class WindowInteractionTests
+public class WindowInteractionTests(ITestOutputHelper output)
 {
     /// <summary>Where elements of the start scene sit in a 540 x 960 window, in window pixels (y down), by path of names.</summary>
     internal static Dictionary<string, Vector2> Layout(params string[] paths)
@@ -26,16 +26,8 @@ public class WindowInteractionTests
         });
     }
 
-    internal static void WaitFor(XvfbSession x, string line, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            lock (x.Output) if (x.Output.Any(l => l.Contains(line, StringComparison.Ordinal))) return;
-            Thread.Sleep(100);
-        }
-        lock (x.Output) Assert.Fail($"'{line}' never came; app output:\n{string.Join('\n', x.Output.TakeLast(40))}");
-    }
+    internal static void WaitFor(XvfbSession x, string line, double seconds) =>
+        Wait.Until(() => x.OutputHas(line), $"'{line}' in the app's output", () => x.OutputTail(40), seconds);
 
     [Fact]
     public void Registering_by_typing_and_clicking_reaches_the_concerts_rooms_shop_and_a_share_code_that_reads_back()
@@ -48,8 +40,8 @@ public class WindowInteractionTests
             "BottomMenu/ConcertsButton", "BottomMenu/TokensButton", "BottomMenu/HomeButton");
         // The second page slides in from the right by one screen width (540 window pixels).
         var pageShift = new Vector2(540, 0);
-        var shots = XvfbSession.RepoPath("docs", "screenshots");
-        string Shot(string name) => Path.Combine(shots, name + ".png");
+        Screenshots.Announce(output);
+        string Shot(string name) => Screenshots.PathOf(name + ".png");
 
         var data = Directory.CreateTempSubdirectory("orvane-window").FullName;
         using var x = new XvfbSession();

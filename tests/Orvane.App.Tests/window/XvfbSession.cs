@@ -53,17 +53,23 @@ sealed class XvfbSession : IDisposable
 
     public List<string> Output { get; } = new();
 
+    public bool OutputHas(string text)
+    {
+        lock (Output) return Output.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    public string OutputTail(int lines)
+    {
+        lock (Output) return string.Join('\n', Output.TakeLast(lines));
+    }
+
     /// <summary>Waits for a window whose title contains <paramref name="title"/>; returns its X id.</summary>
     public string WaitForWindow(string title, TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
-        {
-            var id = Tool("xdotool", "search", "--name", title).Trim().Split('\n')[0];
-            if (id.Length > 0) return id;
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException($"no window '{title}' appeared; app output:\n{string.Join('\n', Output)}");
+        var id = "";
+        Wait.Until(() => (id = Tool("xdotool", "search", "--name", title).Trim().Split('\n')[0]).Length > 0,
+            $"a window titled '{title}'", () => OutputTail(60), timeout.TotalSeconds);
+        return id;
     }
 
     /// <summary>Clicks at a point given in window pixels (y down, as the screen counts).</summary>
@@ -119,13 +125,6 @@ sealed class XvfbSession : IDisposable
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Orvane.sln"))) dir = dir.Parent;
         if (dir is null) throw new InvalidOperationException("repository root not found");
         return Path.Combine(dir.FullName, "src", "Orvane.App", "bin", config, "net10.0", "Orvane.App.dll");
-    }
-
-    public static string RepoPath(params string[] parts)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Orvane.sln"))) dir = dir.Parent;
-        return Path.Combine(new[] { dir!.FullName }.Concat(parts).ToArray());
     }
 
     static bool OnPath(string tool) =>
