@@ -52,8 +52,10 @@ public sealed class FriendsListUI : SceneSingleton<FriendsListUI>, IMenuScreen
         {
             // The rows stay as they were; the note says why there are none, or that this load failed.
             foreach (var row in list?.Rows ?? []) row.Button(0).Interactable = true;
-            SetNote(!loaded ? "We could not load your friends. Please try again."
-                : shown is null || shown.Count == 0 ? "Friends you meet at concerts will show up here." : "");
+            bool rows = shown is { Count: > 0 };
+            const string failed = "We could not load your friends. Please try again.";
+            if (!loaded && rows) UserMessage.instance?.Show(failed, 3f);
+            else SetNote(!loaded ? failed : rows ? "" : "Friends you meet at concerts will show up here.");
             return;
         }
         shown = new UserFriendList(lists);

@@ -84,6 +84,26 @@ public sealed class FriendsAndGiftsTests(MenuBackend backend) : IClassFixture<Me
     }
 
     [Fact]
+    public void With_nobody_yet_the_tab_says_so_and_a_list_that_cannot_be_read_says_that()
+    {
+        var me = New("Nia");
+        using var proxy = Proxy();
+        using var app = FriendsTab(backend, me, proxy, 0);
+        var screen = FriendsListUI.instance!;
+        app.Until(() => screen.Answers > 0, "the friend list answered");
+        Assert.True(screen.noteCard!.ActiveSelf);
+        Assert.Equal("Friends you meet at concerts will show up here.", screen.note!.Value);
+
+        proxy.Fails = (path, _) => path == "/users/UserFriends";
+        int answers = screen.Answers;
+        app.Ui.ShowFriendsList();
+        app.Until(() => screen.Answers > answers, "the failed friend list answered");
+        Assert.Equal("We could not load your friends. Please try again.", screen.note.Value);
+        Assert.Null(NPCs.userFriends);
+        Assert.Empty(screen.list!.Rows);
+    }
+
+    [Fact]
     public void A_gift_of_the_whole_balance_is_sent_one_token_more_is_out_of_coins_and_cancelling_sends_nothing()
     {
         var me = New("Gus");
