@@ -81,6 +81,12 @@ public sealed class FriendsAndGiftsTests(MenuBackend backend) : IClassFixture<Me
             .RootElement.GetProperty("response");
         Assert.Contains(second.playerId, backendLists.GetProperty("friends").EnumerateArray().Select(f => f.GetProperty("playerId").GetString()));
         Assert.Equal(first.playerId, backendLists.GetProperty("invited")[0].GetProperty("playerId").GetString());
+
+        // An invitation answered elsewhere meanwhile: the accept is refused, the user is told, the list is read again.
+        Friends(me, "reject", inviters.Single(i => i.Id == first.playerId));
+        screen.list.Rows[0].Button(0).Click();
+        app.ExpectMessage("Friend request", first.playerName + "'s invitation is no longer pending.");
+        app.Until(() => Rows().Length == 4 && Rows().All(r => r.EndsWith(":Send Gift", StringComparison.Ordinal)), "the list was not read again");
     }
 
     [Fact]
