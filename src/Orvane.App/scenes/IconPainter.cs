@@ -47,6 +47,7 @@ public static class IconPainter
         Seg(0.56f, 0.5f, 0.88f, 0.5f, 0.05f), Seg(0.76f, 0.64f, 0.9f, 0.5f, 0.05f), Seg(0.76f, 0.36f, 0.9f, 0.5f, 0.05f)));
     static readonly Dictionary<string, Sprite> gradients = new();
 
+    public static Sprite Stop => Get("stop", () => Union(Ring(0.5f, 0.5f, 0.42f, 0.07f), Box(0.5f, 0.5f, 0.16f, 0.16f, 0.03f)));
     public static Sprite Dot => Get("dot", () => Circle(0.5f, 0.5f, 0.45f));
 
     static Sprite Get(string name, Func<Shape> build)

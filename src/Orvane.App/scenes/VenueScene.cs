@@ -20,6 +20,7 @@ public static class VenueScene
         new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
         Dialogs.Build();
         new SceneObject("BotsManager").AddComponent<BotsManager>();
+        new SceneObject("AvatarSeparation").AddComponent<AvatarSeparation>();
 
         var cameraObject = new SceneObject("VenueCamera");
         var camera = cameraObject.AddComponent<Camera>();
@@ -40,9 +41,13 @@ public static class VenueScene
         look.RaycastTarget = true;
         look.SceneObject.AddComponent<LookArea>();
 
+        var labels = Ui.Node(canvas, "NameLabels", Place.Fill);
+        var names = labels.SceneObject.AddComponent<NameLabels>();
+        names.viewCamera = camera;
         var badges = Ui.Node(canvas, "AvatarOverlay", Place.Fill);
         var overlay = badges.SceneObject.AddComponent<AvatarOverlay>();
         overlay.viewCamera = camera;
+        overlay.names = names;
 
         controls.joystick = BuildJoystick(canvas);
 
@@ -52,9 +57,9 @@ public static class VenueScene
             () => concert.LeaveVenue(), color: AppTheme.Glow);
         Ui.Button(canvas, "FullScreen", "Full screen", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -230)),
             () => concert.GoFullScreen());
-        var names = Ui.Toggle(canvas, "NameLabelsToggle", "Names", Place.At(new Vector2(1f, 1f), 230, 80, new Vector2(-150, -340)),
+        var namesShown = Ui.Toggle(canvas, "NameLabelsToggle", "Names", Place.At(new Vector2(1f, 1f), 230, 80, new Vector2(-150, -340)),
             isOn: !Concerts.hideDisplayNames);
-        names.OnValueChanged.AddListener(concert.ChangeVisibility);
+        namesShown.OnValueChanged.AddListener(concert.ChangeVisibility);
         Ui.Button(canvas, "Quit", "Quit", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -450)),
             () => concert.QuitApplication());
         overlay.raised = Ui.Node(canvas, "RaisedBadges", Place.Fill);

@@ -5,15 +5,15 @@ using Orvane.Engine.UI;
 namespace Orvane.App;
 
 /// <summary>
-/// The place over an avatar's head where its screen badges sit: the name, the avatar's actions, and whatever
-/// else belongs to that user on screen (a speaker icon). Each badge is a named slot; the shown slots stack
-/// upwards from the head in their order. The venue's <see cref="AvatarOverlay"/> keeps the column over the
-/// head as the avatar and the camera move.
+/// The place over an avatar's head where its screen badges sit: the avatar's actions, and whatever else
+/// belongs to that user on screen (a speaker icon). Each badge is a named slot; the shown slots stack upwards
+/// in their order, over the avatar's name. The venue's <see cref="AvatarOverlay"/> keeps the column there as
+/// the avatar and the camera move.
 /// </summary>
 public sealed class AvatarBadges : Component
 {
-    /// <summary>Height of the anchor above the avatar's feet.</summary>
-    public float anchorHeight = 2.05f;
+    /// <summary>Height of the anchor above the avatar's feet: the head, where its name label sits too.</summary>
+    public float anchorHeight = 2.0f;
     public float gap = 10f;
 
     sealed record SlotEntry(string Name, int Order, RectTransform Node);
@@ -36,6 +36,8 @@ public sealed class AvatarBadges : Component
     public RectTransform? Slot(string name, int order, Vector2 size)
     {
         if (FindSlot(name) is { } known) return known;
+        if (Column is null && AvatarOverlay.instance.Exists())
+            AvatarOverlay.instance!.Adopt(this, GetComponent<GesturesMP>()?.playerId ?? SceneObject.Name);
         if (Column is not { } parent) return null;
         var node = Ui.Node(parent, name, Place.At(new Vector2(0.5f, 0f), size.X, size.Y));
         slots.Add(new SlotEntry(name, order, node));
@@ -47,7 +49,7 @@ public sealed class AvatarBadges : Component
 
     public bool IsSlotShown(string name) => FindSlot(name) is { } node && node.SceneObject.ActiveSelf && (Column?.SceneObject.ActiveSelf ?? false);
 
-    /// <summary>The column is made under <paramref name="overlay"/> the first time the overlay places it.</summary>
+    /// <summary>The column, made under <paramref name="overlay"/> the first time a slot is asked for.</summary>
     internal RectTransform Attach(RectTransform overlay, string name)
     {
         if (Column is { } known) return known;

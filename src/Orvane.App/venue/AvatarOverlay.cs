@@ -5,99 +5,66 @@ using Orvane.Engine.UI;
 namespace Orvane.App;
 
 /// <summary>
-/// What the room shows over its avatars and how a click reaches them. Every frame each avatar's column of
-/// badges (<see cref="AvatarBadges"/>, its name first) is put over its head through the venue camera; a column
-/// behind the camera or too far away is hidden. A click on the view, or on a name, opens the actions of the
-/// avatar under it (<see cref="AvatarActions"/>).
+/// What the room shows over its avatars besides their names, and how a click reaches an avatar. Every frame
+/// each avatar's column of badges (<see cref="AvatarBadges"/>) is put over its head through the venue camera,
+/// just above its name label when that shows; a column behind the camera or too far away is hidden. A click
+/// on the view, on an avatar or on its name, opens that avatar's actions (<see cref="AvatarActions"/>).
 /// </summary>
 public sealed class AvatarOverlay : SceneSingleton<AvatarOverlay>
 {
-    public const string NameSlot = "Name";
-    const float NameWidth = 420f;
-
     public Camera? viewCamera;
+    public NameLabels? names;
     /// <summary>Drawn over the room's buttons: the column whose actions are open moves here, kept on screen.</summary>
     public RectTransform? raised;
-    public float maxDistance = 30f;
-    public float fontSize = 34f;
+    public float maxDistance = LabelLook.Range;
+    /// <summary>Canvas units between the name label and the column above it.</summary>
+    public float gap = 10f;
 
-    readonly Dictionary<string, Text> labels = new();
     Canvas? canvas;
-
-    /// <summary>The name label of each avatar, by player id.</summary>
-    public IReadOnlyDictionary<string, Text> Labels => labels;
 
     float Scale => MathF.Max(1e-6f, canvas?.ScaleFactor ?? 1f);
 
+    RectTransform Area => GetComponent<RectTransform>()!;
+
     protected override void OnFirstFrame() => canvas = SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>Gives <paramref name="badges"/> its column on this overlay.</summary>
+    internal void Adopt(AvatarBadges badges, string playerId) => badges.Attach(Area, "Badges " + playerId);
 
     protected override void OnLateFrame()
     {
         var cam = viewCamera;
         if (cam is null || !cam.IsActiveAndEnabled || canvas is null) return;
-        var area = GetComponent<RectTransform>()!;
         foreach (var (id, member) in Concerts.avatars)
         {
-            if (member.instance is not { IsDestroyed: false } avatar) continue;
-            var badges = AvatarBadges.Of(avatar);
-            badges.Attach(area, "Badges " + id);
-            if (NameOf(id, badges) is { } label)
-            {
-                var pill = label.Transform.Parent!.SceneObject;
-                if (label.Value != member.displayName)
-                {
-                    label.Value = member.displayName;
-                    // As wide as the name, so names side by side cover each other as little as they can.
-                    var rect = pill.GetComponent<RectTransform>()!;
-                    rect.SizeDelta = rect.SizeDelta with { X = Math.Clamp(label.PreferredWidth + 44f, 120f, NameWidth) };
-                }
-                pill.SetActive(!Concerts.hideDisplayNames);
-            }
+            if (member.instance is not { IsDestroyed: false } avatar || avatar.GetComponent<AvatarBadges>() is not { Column: not null } badges) continue;
             bool open = badges.FindSlot(AvatarActions.Slot) is { } actions && actions.SceneObject.ActiveSelf;
-            var layer = open && raised is not null ? raised : area;
+            var layer = open && raised is not null ? raised : Area;
             badges.MoveTo(layer);
             var screen = cam.WorldToScreenPoint(badges.AnchorPoint);
-            bool visible = screen.Z > cam.NearClip && screen.Z < maxDistance;
-            badges.PlaceAt(visible ? new Vector2(screen.X, screen.Y) / Scale : null, open ? layer.Size : null);
+            Vector2? foot = screen.Z > cam.NearClip && screen.Z < maxDistance ? new Vector2(screen.X, screen.Y) / Scale : null;
+            if (foot is not null && names?.LabelRect(id) is { } name) foot = new Vector2(name.Center.X, name.YMax + gap);
+            badges.PlaceAt(foot, open ? layer.Size : null);
         }
-        // The columns go with their avatars; only the index of names is kept here.
-        foreach (var gone in labels.Keys.Where(k => !labels[k].Exists()).ToList()) labels.Remove(gone);
-    }
-
-    /// <summary>The avatar's name: a pill in its badge column that opens its actions when clicked.</summary>
-    Text? NameOf(string playerId, AvatarBadges badges)
-    {
-        if (labels.TryGetValue(playerId, out var known) && known.Exists()) return known;
-        if (badges.Slot(NameSlot, 0, new Vector2(NameWidth, 64f)) is not { } slot) return null;
-        var pill = Ui.Panel(slot, "Pill", Place.Center(NameWidth, 58f), AppTheme.Night.WithAlpha(0.45f), 29f);
-        var label = Ui.Text(pill, "Name", "", Place.Fill.Inset(18f, 2f, 18f, 2f), fontSize, TextAnchor.MiddleCenter, Color.White);
-        label.BestFit = true;
-        label.MinFontSize = 20f;
-        var button = pill.AddComponent<Button>();
-        button.TargetGraphic = pill;
-        button.OnClick.AddListener(() => OpenActions(playerId));
-        labels[playerId] = label;
-        return label;
     }
 
     /// <summary>
-    /// A click on the view at <paramref name="pixel"/> (screen pixels, y up): opens the actions of the nearest
-    /// other avatar the camera ray through it meets; a click on nothing closes the open actions.
+    /// A click on the view at <paramref name="pixel"/> (screen pixels, y up): a name under it, else the nearest
+    /// other avatar the camera ray through it meets, has its actions opened; a click on nothing closes them.
     /// </summary>
     public GesturesMP? ClickAt(Vector2 pixel)
     {
-        var picked = viewCamera is { } cam ? AvatarPicker.Pick(cam.ScreenPointToRay(pixel)) : null;
+        var picked = NamedAt(pixel) ?? (viewCamera is { } cam ? AvatarPicker.Pick(cam.ScreenPointToRay(pixel)) : null);
         if (picked is null) AvatarActions.CloseShown();
         else AvatarActions.Of(picked).Open();
         return picked;
     }
 
-    void OpenActions(string playerId)
-    {
-        if (Concerts.avatars.TryGetValue(playerId, out var member) && member.instance is { IsDestroyed: false } avatar
-            && avatar.GetComponent<GesturesMP>() is { IsLocal: false } social)
-            AvatarActions.Of(social).Open();
-    }
+    GesturesMP? NamedAt(Vector2 pixel) =>
+        names?.NameAt(pixel) is { } id && Concerts.avatars.TryGetValue(id, out var member) && member.instance is { IsDestroyed: false } avatar
+        && avatar.GetComponent<GesturesMP>() is { IsLocal: false } social
+            ? social
+            : null;
 
     /// <summary>Where a world point shows, in screen pixels (y up); null behind the camera.</summary>
     public Vector2? ScreenPoint(Vector3 world)

@@ -17,7 +17,7 @@ public static class AvatarPicker
         {
             if (member.instance is not { IsDestroyed: false } avatar || avatar.GetComponent<GesturesMP>() is not { IsLocal: false } social) continue;
             var box = Renderer.BoundsOf(avatar) ?? new Bounds(avatar.Transform.Position + new Vector3(0f, StandIn.Y, 0f), StandIn);
-            if (box.IntersectRay(ray, out var distance) && distance < nearest)
+            if (ray.Intersect(box) is { } distance && distance < nearest)
             {
                 nearest = distance;
                 best = social;

@@ -14,32 +14,6 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     /// <summary>The smallest box holding this one and <paramref name="other"/>.</summary>
     public Bounds Encapsulate(Bounds other) => FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
-    /// <summary>
-    /// Where <paramref name="ray"/> first meets the box: the distance along the ray, 0 when it starts inside;
-    /// false when it misses or the box lies behind it.
-    /// </summary>
-    public bool IntersectRay(Ray ray, out float distance)
-    {
-        float near = 0f, far = float.PositiveInfinity;
-        distance = 0f;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float origin = ray.Origin[axis], dir = ray.Direction[axis], lo = Min[axis], hi = Max[axis];
-            if (MathF.Abs(dir) < 1e-8f)
-            {
-                if (origin < lo || origin > hi) return false;
-                continue;
-            }
-            float t0 = (lo - origin) / dir, t1 = (hi - origin) / dir;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            near = MathF.Max(near, t0);
-            far = MathF.Min(far, t1);
-            if (near > far) return false;
-        }
-        distance = near;
-        return true;
-    }
-
     public bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 

@@ -42,8 +42,8 @@ public class FriendsEndToEndTests(ContentBackend backend) : IClassFixture<Conten
         Assert.Equal("friendslist 1 Ben:Send Gift", a.Ask("friendslist", "friendslist ", Soon));
         ma = a.Mark;
         Assert.Equal("gift closed", a.Ask("gift 0 1", "gift ", Soon));
-        Assert.Equal("message  | You sent 10 tokens to Ben.", a.WaitFor("message ", Soon, ma));
-        Assert.Equal("balance 140", a.Ask("balance", "balance ", Soon));
+        a.Until(() => a.Ask("balance", "balance ", Soon) == "balance 140", "Ana's balance after the gift", now: () => a.Ask("balance", "balance "));
+        Assert.DoesNotContain(a.Seen.Skip(ma), l => l.StartsWith("message ", StringComparison.Ordinal)); // no refusal
         Assert.Equal("balance 160", b.Ask("balance", "balance ", Soon));
 
         // Back in the room, a private message: Ben gets it, Cyd never does.

@@ -13,6 +13,8 @@ public sealed class AvatarActionsTests : IDisposable
 {
     readonly AppHarness app = new(loadStartScene: false);
     readonly Camera camera;
+    readonly Canvas canvas;
+    readonly NameLabels names;
     readonly AvatarOverlay overlay;
 
     public AvatarActionsTests()
@@ -24,18 +26,20 @@ public sealed class AvatarActionsTests : IDisposable
         camera = new SceneObject("VenueCamera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 1.7f, -6f);
         camera.Transform.LookAt(new Vector3(0f, 1f, 0f));
-        var canvas = Ui.Canvas("VenueCanvas", sortOrder: 10);
+        canvas = Ui.Canvas("VenueCanvas", sortOrder: 10);
         var look = Ui.Image(canvas, "LookArea", Place.Fill, color: Color.Clear);
         look.RaycastTarget = true;
         look.SceneObject.AddComponent<LookArea>();
-        var node = Ui.Node(canvas, "AvatarOverlay", Place.Fill);
-        overlay = node.SceneObject.AddComponent<AvatarOverlay>();
+        names = Ui.Node(canvas, "NameLabels", Place.Fill).SceneObject.AddComponent<NameLabels>();
+        names.viewCamera = camera;
+        overlay = Ui.Node(canvas, "AvatarOverlay", Place.Fill).SceneObject.AddComponent<AvatarOverlay>();
         overlay.viewCamera = camera;
+        overlay.names = names;
         Ui.Button(canvas, "Leave", "Leave", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -110)));
         overlay.raised = Ui.Node(canvas, "RaisedBadges", Place.Fill);
         Member("me", "Zoe", new Vector3(0f, 0f, -4.5f));
         Member("ben", "Ben", new Vector3(0f, 0f, 0f));
-        Member("cyd", "Cyd", new Vector3(0.25f, 0f, 6f)); // mostly behind Ben
+        Member("cyd", "Cyd", new Vector3(0.4f, 0f, 6f)); // partly behind Ben
         Member("dee", "Dee", new Vector3(2.2f, 0f, 1f));
         app.Step(3);
     }
@@ -71,11 +75,12 @@ public sealed class AvatarActionsTests : IDisposable
         app.Step(3);
     }
 
+    /// <summary>The middle of the avatar's name label on screen (pixels).</summary>
     Vector2 NameAt(string id)
     {
-        var pill = overlay.Labels[id].Transform.Parent!.SceneObject;
-        Assert.True(pill.ActiveInHierarchy, id + "'s name is not shown");
-        return pill.GetComponent<RectTransform>()!.WorldRect.Center;
+        var rect = names.LabelRect(id);
+        Assert.True(rect is not null, id + "'s name is not shown");
+        return rect!.Value.Center * canvas.ScaleFactor;
     }
 
     static string? ShownFor => AvatarActions.Shown is { IsShown: true } a ? a.gestures!.playerId : null;
@@ -83,7 +88,7 @@ public sealed class AvatarActionsTests : IDisposable
     [Fact]
     public void A_click_opens_the_actions_of_the_nearest_other_avatar_under_it_and_a_click_on_nothing_closes_them()
     {
-        ClickAt(Pixel(new Vector3(0f, 1f, 0f)));
+        ClickAt(Pixel(new Vector3(0.2f, 1f, 0f))); // the ray goes on through Cyd
         Assert.Equal("ben", ShownFor);
         Assert.Equal("Ben", AvatarActions.Shown!.displayName!.Value);
 
@@ -111,16 +116,15 @@ public sealed class AvatarActionsTests : IDisposable
     }
 
     [Fact]
-    public void The_badge_column_stands_over_the_head_with_the_actions_above_the_name()
+    public void The_badge_column_stands_over_the_name_with_the_actions_in_it()
     {
         ClickAt(Pixel(new Vector3(0f, 1f, 0f)));
         var badges = Concerts.avatars["ben"].instance!.GetComponent<AvatarBadges>()!;
-        var head = Pixel(badges.AnchorPoint);
-        var name = badges.FindSlot(AvatarOverlay.NameSlot)!.WorldRect;
+        var name = names.LabelRect("ben")!.Value;
         var actions = badges.FindSlot(AvatarActions.Slot)!.WorldRect;
-        Assert.InRange(name.Center.X, head.X - 1f, head.X + 1f);
-        Assert.InRange(name.Y, head.Y - 1f, head.Y + 1f);
-        Assert.True(actions.Y > name.YMax, $"actions {actions} over name {name}");
+        float scale = canvas.ScaleFactor;
+        Assert.InRange(actions.Center.X, name.Center.X * scale - 1f, name.Center.X * scale + 1f);
+        Assert.True(actions.Y > name.YMax * scale, $"actions {actions} over the name {name}");
         Assert.True(badges.IsSlotShown(AvatarActions.Slot));
 
         // Open actions are drawn over the room's buttons and kept on screen; closed, the column goes back under them.
@@ -138,7 +142,7 @@ public sealed class AvatarActionsTests : IDisposable
         Concerts.hideDisplayNames = true;
         app.Step(2);
         Assert.Null(ShownFor);
-        Assert.False(overlay.Labels["ben"].SceneObject.ActiveInHierarchy);
+        Assert.Null(names.LabelRect("ben"));
         Concerts.hideDisplayNames = false;
 
         // The column goes with its avatar.

@@ -18,8 +18,9 @@ public class PickingTests
     public void A_ray_meets_a_box_at_its_first_face(float ox, float oy, float oz, float dx, float dy, float dz, bool hits, float at)
     {
         var ray = new Ray(new Vector3(ox, oy, oz), Vector3.Normalize(new Vector3(dx, dy, dz)));
-        Assert.Equal(hits, Box.IntersectRay(ray, out var distance));
-        if (hits) Assert.Equal(at, distance, 3);
+        var distance = ray.Intersect(Box);
+        Assert.Equal(hits, distance is not null);
+        if (hits) Assert.Equal(at, distance!.Value, 3);
     }
 
     [Fact]
@@ -51,8 +52,8 @@ public class PickingTests
         Assert.Null(Renderer.BoundsOf(new SceneObject("Empty")));
 
         var through = cam.WorldToScreenPoint(new Vector3(2, 1, 8));
-        Assert.True(box.IntersectRay(cam.ScreenPointToRay(new Vector2(through.X, through.Y)), out var d) && d > 7f);
-        Assert.False(box.IntersectRay(cam.ScreenPointToRay(new Vector2(through.X + 60, through.Y)), out _));
+        Assert.True(cam.ScreenPointToRay(new Vector2(through.X, through.Y)).Intersect(box) > 7f);
+        Assert.Null(cam.ScreenPointToRay(new Vector2(through.X + 60, through.Y)).Intersect(box));
     }
 
     sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
