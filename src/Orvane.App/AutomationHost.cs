@@ -34,8 +34,8 @@ namespace Orvane.App;
 /// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
 /// screen PLAYERID             → @screen ID X Y  (where the avatar's body shows, window pixels from the top left)
 /// click PLAYERID              → a click there, through the view's pick, then @actions as below
-/// actions                     → @actions ID friend|stranger add|noadd, or @actions none  (the avatar actions on screen)
-/// act add|message|dance|close → presses that button of the avatar actions on screen: @acted WHICH
+/// actions                     → @actions ID friend|stranger add|noadd, or @actions none  (the avatar panel opened by a click)
+/// act add|message|dance|close → presses that button of the panel opened by a click: @acted WHICH
 /// say TEXT                    → types TEXT into the message dialog and presses Send: @friendmessage sent | problem TEXT
 /// friendslist                 → @friendslist N NAME:ACTION;…  (the Friends tab opened, once the backend answered)
 /// accept ROW                  → presses the row's "Add"; @friendslist … once the list is read again
@@ -43,12 +43,16 @@ namespace Orvane.App;
 ///                               nothing: @gift shown [PROBLEM] | closed
 /// balance                     → @balance TOKENS  (read again from the backend)
 /// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
+/// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
+/// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
+/// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
 /// shown PATH                  → @shown PATH yes|no  (yes: active, and the pointer over its middle would reach it)
 /// clipboard                   → @clipboard TEXT
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// leave / quit
-/// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
+/// events: @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
+///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 ///         · @message TITLE | TEXT  (the standard message dialog)
 /// </code>
 /// </summary>
@@ -153,6 +157,7 @@ sealed class AutomationDriver : Component
             presence = p;
             p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
         }
+        HookVoice();
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
     }
@@ -262,11 +267,11 @@ sealed class AutomationDriver : Component
                     break;
                 case "click":
                     if (BodyOnScreen(parts[1]) is not { } body) ReportActions();
-                    else Then(() => PressAt(body, () => AvatarOverlay.instance?.ClickAt(body)), ReportActions);
+                    else Then(() => PressAt(body, () => SceneObject.FindFirst<LookArea>()?.ClickAt(body)), ReportActions);
                     break;
                 case "actions": ReportActions(); break;
                 case "act":
-                    var shownActions = AvatarActions.Shown ?? throw new KeyNotFoundException("no avatar actions on screen");
+                    var shownActions = VoiceIcons.Opened ?? throw new KeyNotFoundException("no avatar actions on screen");
                     var pressed = parts[1] switch
                     {
                         "add" => shownActions.addFriend,
@@ -310,6 +315,13 @@ sealed class AutomationDriver : Component
                         AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
                     });
                     break;
+                case "mic": UseMicrophone(string.Join(' ', parts.Skip(1))); break;
+                case "talk": Talk(parts[1] == "down"); break;
+                case "voice":
+                    var heard = Avatar(parts[1]);
+                    var icon = heard.SceneObject.GetComponentInChildren<VoiceIcons>()?.recorderSprite is { } r && r.SceneObject.ActiveInHierarchy;
+                    AutomationHost.Say("voice " + parts[1] + (heard.IsSpeaking ? " speaking" : " silent") + (icon ? " icon" : " noicon"));
+                    break;
                 case "field":
                     var field = ByPath(parts[1])?.GetComponent<Orvane.Engine.UI.InputField>()
                                 ?? throw new KeyNotFoundException(parts[1]);
@@ -343,7 +355,9 @@ sealed class AutomationDriver : Component
     static Vector2? BodyOnScreen(string playerId)
     {
         var avatar = Concerts.avatars[playerId].instance ?? throw new KeyNotFoundException(playerId);
-        return AvatarOverlay.instance?.ScreenPoint(avatar.Transform.Position + new Vector3(0f, 1f, 0f));
+        if (SceneObject.FindFirst<LookArea>()?.viewCamera is not { } cam) return null;
+        var p = cam.WorldToScreenPoint(avatar.Transform.Position + new Vector3(0f, 1f, 0f));
+        return p.Z > cam.NearClip ? new Vector2(p.X, p.Y) : null;
     }
 
     static void PressAt(Vector2 at, Action withoutPointer)
@@ -378,7 +392,7 @@ sealed class AutomationDriver : Component
 
     static void ReportActions()
     {
-        if (AvatarActions.Shown is not { IsShown: true, gestures: { } g } shown)
+        if (VoiceIcons.Opened is not { gestures: { } g } shown || shown.fullMenuPanel?.SceneObject.ActiveInHierarchy != true)
         {
             AutomationHost.Say("actions none");
             return;
@@ -445,6 +459,50 @@ sealed class AutomationDriver : Component
             Then(() => Press(dialog.SceneObject.Transform.FindDeep(button)!.SceneObject.GetComponent<Button>()), () =>
                 AutomationHost.Say("gift " + (dialog.IsShown ? "shown " + dialog.problem?.Value : "closed")));
         });
+    }
+
+    bool voiceHooked;
+
+    static void UseMicrophone(string what)
+    {
+        Microphone.Backend = what == "openal" ? Microphone.OpenDevices() : ScriptedMicrophone.FromWav(what);
+        AutomationHost.Say("mic " + string.Join(",", Microphone.Devices));
+    }
+
+    void HookVoice()
+    {
+        if (!voiceHooked && VoiceChatControl.instance is { } voice && voice.Exists())
+        {
+            voiceHooked = true;
+            var send = voice.Send;
+            voice.Send = m =>
+            {
+                send(m);
+                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length);
+            };
+            int played = 0;
+            VoiceChatSpeaker.PlaybackStarted += (speaker, clip) =>
+            {
+                var samples = new float[clip.Frames * clip.Channels];
+                clip.GetData(samples, 0);
+                var path = Path.Combine(AppPaths.DataFolder, "voice-" + ++played + ".wav");
+                File.WriteAllBytes(path, WavFile.Write(samples, clip.Frequency));
+                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path);
+            };
+        }
+    }
+
+    static void Talk(bool down)
+    {
+        var button = SceneObject.FindFirst<PressToTalk>();
+        if (button is null)
+        {
+            AutomationHost.Say("error no talk button");
+            return;
+        }
+        if (down) button.Press();
+        else button.Release();
+        AutomationHost.Say("talk " + (down ? "down " : "up ") + (VoiceChatControl.instance?.IsRecording ?? false));
     }
 
     static void Stage()

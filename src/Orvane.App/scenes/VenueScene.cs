@@ -39,15 +39,15 @@ public static class VenueScene
 
         var look = Ui.Image(canvas, "LookArea", Place.Fill, color: Color.Clear);
         look.RaycastTarget = true;
-        look.SceneObject.AddComponent<LookArea>();
 
         var labels = Ui.Node(canvas, "NameLabels", Place.Fill);
         var names = labels.SceneObject.AddComponent<NameLabels>();
         names.viewCamera = camera;
-        var badges = Ui.Node(canvas, "AvatarOverlay", Place.Fill);
-        var overlay = badges.SceneObject.AddComponent<AvatarOverlay>();
-        overlay.viewCamera = camera;
-        overlay.names = names;
+        var clicks = look.SceneObject.AddComponent<LookArea>();
+        clicks.viewCamera = camera;
+        clicks.names = names;
+        VoiceIcons.overlay = Ui.Node(canvas, "VoiceIcons", Place.Fill);
+        VoiceRigs.Build(canvas);
 
         controls.joystick = BuildJoystick(canvas);
 
@@ -62,7 +62,7 @@ public static class VenueScene
         namesShown.OnValueChanged.AddListener(concert.ChangeVisibility);
         Ui.Button(canvas, "Quit", "Quit", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -450)),
             () => concert.QuitApplication());
-        overlay.raised = Ui.Node(canvas, "RaisedBadges", Place.Fill);
+        VoiceIcons.raised = Ui.Node(canvas, "RaisedVoiceIcons", Place.Fill);
 
         SocialScreens.BuildFriendMessage(Ui.Canvas("VenueOverlays", sortOrder: 80));
     }

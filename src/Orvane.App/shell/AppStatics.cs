@@ -36,6 +36,6 @@ internal static class AppStatics
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;
         BackendLocation.Reset();
-        AvatarActions.Reset();
+        VoiceIcons.Reset();
     }
 }

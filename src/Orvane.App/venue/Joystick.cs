@@ -54,5 +54,11 @@ public sealed class LookArea : Component, IDragHandler, IPointerClickHandler
         if (VenueControls.instance.Exists()) VenueControls.instance.Look(e.Delta);
     }
 
-    public void OnPointerClick(PointerEventData e) => AvatarOverlay.instance?.ClickAt(e.Position);
+    public Camera? viewCamera;
+    public NameLabels? names;
+
+    public void OnPointerClick(PointerEventData e) => ClickAt(e.Position);
+
+    /// <summary>A click at <paramref name="pixel"/> (screen pixels, y up); the avatar it opened, if any.</summary>
+    public GesturesMP? ClickAt(Vector2 pixel) => viewCamera is { } cam ? AvatarPicker.Click(cam, names, pixel) : null;
 }

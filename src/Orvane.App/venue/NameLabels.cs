@@ -60,7 +60,9 @@ public sealed class NameLabels : Component
             var head = avatar.Transform.Position + new Vector3(0f, headHeight, 0f);
             var screen = cam.WorldToScreenPoint(head);
             float distance = Vector3.Distance(eye, head);
-            var look = Concerts.hideDisplayNames || id == Game.playerId ? LabelLook.Hidden : LabelLook.At(screen.Z, distance);
+            // The voice panel shows the name itself where its range rules show one.
+            bool hidden = Concerts.hideDisplayNames || id == Game.playerId || avatar.GetComponentInChildren<VoiceIcons>() is { ShowsName: true };
+            var look = hidden ? LabelLook.Hidden : LabelLook.At(screen.Z, distance);
             order.Add((distance, id, new Vector2(screen.X, screen.Y) / scale, look));
         }
 
@@ -94,14 +96,6 @@ public sealed class NameLabels : Component
             labels.Remove(gone);
             names.Remove(gone);
         }
-    }
-
-    /// <summary>Where the label of <paramref name="playerId"/> is shown (canvas units), or null when it is not.</summary>
-    public Rect? LabelRect(string playerId)
-    {
-        foreach (var (id, rect) in shown)
-            if (id == playerId) return rect;
-        return null;
     }
 
     /// <summary>The player whose shown label is under <paramref name="pixel"/> (screen pixels, y up), the nearest on top.</summary>

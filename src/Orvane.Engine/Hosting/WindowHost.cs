@@ -42,6 +42,7 @@ public static class WindowHost
         HostServices.Configure(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), hasWindow: true);
         var audio = options.Audio ? AudioBackends.OpenDevice() : AudioBackends.Silent("sound is turned off");
         world.GetOrAddSystem<AudioSystem>().Backend = audio;
+        Microphone.Backend = options.Microphone ? Microphone.OpenDevices() : Microphone.None("turned off");
 
         var gpu = new GpuResources();
         var renderer = new RaylibRenderer(gpu);

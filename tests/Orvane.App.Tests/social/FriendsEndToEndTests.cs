@@ -23,7 +23,6 @@ public class FriendsEndToEndTests(ContentBackend backend) : IClassFixture<Conten
         foreach (var (viewer, other) in new[] { (a, b), (a, c), (b, a), (c, a) }) viewer.WaitFor("spawned " + other.PlayerId + " ", Soon);
 
         // Ana clicks Ben's avatar: his actions, with "add friend"; after the invitation it is gone.
-        InTheRoom.FaceEachOther(a, b);
         Assert.Equal("actions " + b.PlayerId + " stranger add", ClickAvatar(a, b));
         int ma = a.Mark, mb = b.Mark;
         a.Ask("act add", "acted ");
@@ -50,7 +49,6 @@ public class FriendsEndToEndTests(ContentBackend backend) : IClassFixture<Conten
         a.Join(Room);
         b.Join(Room);
         a.WaitFor(l => l.StartsWith("spawned " + b.PlayerId + " ", StringComparison.Ordinal), Soon, ma);
-        InTheRoom.FaceEachOther(a, b);
         Assert.Equal("actions " + b.PlayerId + " friend noadd", ClickAvatar(a, b));
         ma = a.Mark;
         mb = b.Mark;
@@ -75,5 +73,5 @@ public class FriendsEndToEndTests(ContentBackend backend) : IClassFixture<Conten
     }
 
     static string ClickAvatar(AutomatedApp viewer, AutomatedApp other) =>
-        InTheRoom.ClickUntilOpen(viewer, other, () => viewer.Ask("click " + other.PlayerId, "actions "));
+        InTheRoom.OpenByClick(viewer, other, () => viewer.Ask("click " + other.PlayerId, "actions "));
 }

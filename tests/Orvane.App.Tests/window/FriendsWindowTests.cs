@@ -28,14 +28,12 @@ public class FriendsWindowTests(ContentBackend backend, ITestOutputHelper output
         w.WaitFor("spawned " + b.PlayerId + " ", Soon);
 
         // Ben stands in front of Wil; Wil clicks him with the mouse.
-        InTheRoom.FaceEachOther(w, b, 2.6f, 0.4f);
-        Thread.Sleep(1500);
-        var actions = InTheRoom.ClickUntilOpen(w, b, () =>
+        var actions = InTheRoom.OpenByClick(w, b, () =>
         {
             var at = w.Ask("screen " + b.PlayerId, "screen ").Split(' ');
             if (at[2] != "none") x.Click(window, float.Parse(at[2], CultureInfo.InvariantCulture), float.Parse(at[3], CultureInfo.InvariantCulture));
             return w.Ask("actions", "actions ");
-        });
+        }, 3.5f, 0.4f);
         Assert.Equal("actions " + b.PlayerId + " stranger add", actions);
         Thread.Sleep(800);
         x.Screenshot(window, Screenshots.PathOf("avatar-actions.png"));
