@@ -38,7 +38,7 @@ public class ServerFixture : IAsyncLifetime
         Http = NewClient(Server.BaseUrl);
     }
 
-    public Task<RunningServer> StartAsync(string dataFolder, string contentFolder)
+    public Task<RunningServer> StartAsync(string dataFolder, string contentFolder, Action<ServerSettings>? configure = null)
     {
         var settings = new ServerSettings
         {
@@ -51,8 +51,11 @@ public class ServerFixture : IAsyncLifetime
             MinimumLogLevel = LogLevel,
             // Every test signs up from loopback; the farming tests put the default back.
             SignUpsPerAddress = 100_000,
+            // Many servers run at once; the face socket tests give theirs a free port.
+            FaceSocketPort = 0,
         };
         Configure(settings);
+        configure?.Invoke(settings);
         return OrvaneServerHost.StartAsync(settings);
     }
 

@@ -58,10 +58,13 @@ public static class SocialScreens
         dialog.gift2 = Label(two);
         Ui.Text(card, "Other", "Or another amount", Place.Top(60, 540).Inset(70, 0, 60, 0), 30f, TextAnchor.MiddleLeft, AppTheme.Muted);
         dialog.amount = MenuKit.Field(card, "Amount", Place.Top(130, 610).Inset(60, 0, 330, 0), "Tokens", IconPainter.Coin, InputContentType.Standard, 12);
-        dialog.amount.OnSubmit.AddListener(_ => dialog.GiftTyped());
-        MenuKit.Secondary(card, "SendAmount", "Send", Place.Top(130, 610).Inset(640, 0, 60, 0), dialog.GiftTyped);
+        // Enter sends the typed amount, Escape is "No".
+        var scope = root.AddComponent<UiScope>();
+        scope.DefaultButton = MenuKit.Secondary(card, "SendAmount", "Send", Place.Top(130, 610).Inset(640, 0, 60, 0), dialog.GiftTyped);
         dialog.problem = Ui.Text(card, "Problem", "", Place.Top(90, 750).Inset(60, 0, 60, 0), 30f, TextAnchor.MiddleCenter, AppTheme.Glow);
         var no = MenuKit.Secondary(card, "No", "", Place.Bottom(UiTheme.ControlHeight, 50).Inset(260, 0, 260, 0), dialog.No);
+        scope.CancelButton = no;
+        scope.FirstFocus = dialog.amount;
         dialog.no = Label(no);
     }
 
@@ -85,7 +88,10 @@ public static class SocialScreens
             InputContentType.Standard, FriendMessage.MaxLength);
         dialog.placeHolder = dialog.input.Placeholder as Text;
         dialog.problem = Ui.Text(card, "Problem", "", Place.Top(80, 410).Inset(60, 0, 60, 0), 30f, TextAnchor.MiddleCenter, AppTheme.Glow);
-        MenuKit.Primary(card, "Send", "Send", Place.Bottom(UiTheme.ControlHeight, 50).Inset(480, 0, 60, 0), dialog.Yes);
-        MenuKit.Secondary(card, "Cancel", "Cancel", Place.Bottom(UiTheme.ControlHeight, 50).Inset(60, 0, 480, 0), dialog.No);
+        // Confirming the input (Enter) sends it, Escape cancels.
+        var scope = root.AddComponent<UiScope>();
+        scope.DefaultButton = MenuKit.Primary(card, "Send", "Send", Place.Bottom(UiTheme.ControlHeight, 50).Inset(480, 0, 60, 0), dialog.Yes);
+        scope.CancelButton = MenuKit.Secondary(card, "Cancel", "Cancel", Place.Bottom(UiTheme.ControlHeight, 50).Inset(60, 0, 480, 0), dialog.No);
+        scope.FirstFocus = dialog.input;
     }
 }

@@ -18,23 +18,12 @@ public sealed class FriendMessage : SceneSingleton<FriendMessage>
     /// <summary>What keeps the typed text from being sent; empty while nothing does.</summary>
     public Text? problem;
 
-    InputField? hooked;
-
     protected override void OnSingletonCreated()
     {
-        HookInput();
-        GesturesMP.FriendMessageDialog = Show;
-    }
-
-    // The field may be set after creation (a dialog built outside a scene load): hooked once it is known.
-    void HookInput()
-    {
+        // Confirming the input (Enter) presses the dialog's Send (its keyboard scope); leaving the field for a
+        // button sends nothing.
         input ??= GetComponentInChildren<InputField>(includeInactive: true);
-        placeHolder ??= input?.Placeholder as Text;
-        if (input is null || hooked == input) return;
-        hooked = input;
-        // Confirming the input (Enter) sends it; leaving the field for a button does not.
-        input.OnSubmit.AddListener(_ => Send());
+        GesturesMP.FriendMessageDialog = Show;
     }
 
     protected override void OnDestroyed()
@@ -44,7 +33,7 @@ public sealed class FriendMessage : SceneSingleton<FriendMessage>
 
     protected override void OnFirstFrame()
     {
-        HookInput();
+        placeHolder ??= input?.Placeholder as Text;
         if (callbackInput is null) SceneObject.SetActive(false);
     }
 

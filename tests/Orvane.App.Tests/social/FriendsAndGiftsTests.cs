@@ -124,7 +124,8 @@ public sealed class FriendsAndGiftsTests(MenuBackend backend) : IClassFixture<Me
         Assert.True(dialog.IsShown);
         Assert.Equal(("Send a gift to Pam", "10 tokens", "50 tokens", "Cancel"), (dialog.header!.Value, dialog.gift1!.Value, dialog.gift2!.Value, dialog.no!.Value));
         Assert.Equal("You have 150 tokens.", dialog.balance!.Value);
-        Click(dialog, "No");
+        app.Host.Input.Tap(Key.Escape); // the dialog's "No"
+        app.Host.Step(3);
         Assert.False(dialog.IsShown);
 
         row.Button(0).Click();
@@ -137,8 +138,9 @@ public sealed class FriendsAndGiftsTests(MenuBackend backend) : IClassFixture<Me
         Assert.Equal((150, 150), (Balance(me), Balance(pal)));
 
         row.Button(0).Click();
-        dialog.amount!.Text = "150";
-        Click(dialog, "SendAmount");
+        app.Host.Step(2); // the amount field takes the keys
+        app.Host.Input.Type("150");
+        app.Host.Input.Tap(Key.Enter);
         app.Until(() => UserMessage.instance!.IsShown, "no word that the gift went");
         Assert.Equal(("", "You sent 150 tokens to Pam."), MenuHarness.Message);
         Assert.Equal(0, NPCs.userTokenBalance.tokens);
