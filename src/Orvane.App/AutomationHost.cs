@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Orvane.Engine;
+using Orvane.Engine.UI;
 
 namespace Orvane.App;
 
@@ -26,10 +27,22 @@ namespace Orvane.App;
 /// crowd N                     → @crowd N  (every venue's audience, users and bots, is N from the next join on)
 /// gesture NAME                → @gesture NAME  (a wave or a dance of the local avatar, as the moves panel sends it)
 /// dancing PLAYERID            → @dancing ID DANCEMOVE  (what this app's copy of that avatar dances)
-/// invite|dance|message PLAYERID [TEXT] → the avatar's add-friend, dance or message action (a friend's message is sent)
+/// invite|dance|message PLAYERID [TEXT] → the avatar's add-friend, dance or message action (a friend's message is
+///                               typed into the message dialog and sent: @friendmessage sent | problem TEXT)
 /// answer yes|no               → @answered TEXT  (presses a button of the request dialog on screen)
 /// pick MOVEID                 → a tap on that move in the moves panel
 /// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
+/// screen PLAYERID             → @screen ID X Y  (where the avatar's body shows, window pixels from the top left)
+/// click PLAYERID              → a click there, through the view's pick, then @actions as below
+/// actions                     → @actions ID friend|stranger add|noadd, or @actions none  (the avatar panel opened by a click)
+/// act add|message|dance|close → presses that button of the panel opened by a click: @acted WHICH
+/// say TEXT                    → types TEXT into the message dialog and presses Send: @friendmessage sent | problem TEXT
+/// friendslist                 → @friendslist N NAME:ACTION;…  (the Friends tab opened, once the backend answered)
+/// accept ROW                  → presses the row's "Add"; @friendslist … once the list is read again
+/// gift ROW 1|2|cancel|AMOUNT|open → "Send Gift" on the row, then a gift button, "No", the amount typed and sent, or
+///                               nothing: @gift shown [PROBLEM] | closed
+/// balance                     → @balance TOKENS  (read again from the backend)
+/// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
 /// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
 /// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
 /// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
@@ -52,6 +65,9 @@ public static class AutomationHost
 
     static readonly object output = new();
 
+    /// <summary>The headless host's input: commands click through the same UI dispatch a mouse goes through.</summary>
+    internal static ScriptedInput? Pointer { get; private set; }
+
     /// <summary>Takes the automation switch off the command line.</summary>
     public static Mode TakeOption(ref string[] args)
     {
@@ -64,6 +80,7 @@ public static class AutomationHost
     public static int RunHeadless()
     {
         using var host = new HeadlessHost();
+        Pointer = host.Input;
         OrvaneApp.Start(host.World);
         Attach();
         var clock = Stopwatch.StartNew();
@@ -133,6 +150,7 @@ sealed class AutomationDriver : Component
         server.OnInitialAvatarsLoaded.AddListener(this, () => AutomationHost.Say("joined"));
         server.OnGestureReceived.AddListener(this, (id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
         server.OnMessageReceived.AddListener(this, (id, m) => AutomationHost.Say("chat-received " + id + " " + m));
+        server.TextReceived += received.Add;
     }
 
     // The presence component is a scene singleton, replaced with each start scene: follow the current one.
@@ -149,6 +167,7 @@ sealed class AutomationDriver : Component
     }
 
     string shownDialog = "", shownMessage = "";
+    readonly List<string> received = new();
 
     void WatchDialog()
     {
@@ -243,9 +262,48 @@ sealed class AutomationDriver : Component
                 case "invite": Avatar(parts[1]).Invite(); break;
                 case "dance": Avatar(parts[1]).InviteToDance(); break;
                 case "message":
-                    var friend = Avatar(parts[1]);
-                    if (friend.IsFriend) friend.SendMessageResult(string.Join(' ', parts.Skip(2)));
-                    else friend.MessageToFriend();
+                    Avatar(parts[1]).MessageToFriend();
+                    if (FriendMessage.instance is { IsShown: true }) Say(string.Join(' ', parts.Skip(2)));
+                    break;
+                case "screen":
+                    var at = BodyOnScreen(parts[1]);
+                    AutomationHost.Say("screen " + parts[1] + (at is { } p ? " " + AutomationHost.F(p.X) + " " + AutomationHost.F(HostServices.ScreenSize.Y - p.Y) : " none"));
+                    break;
+                case "click":
+                    if (BodyOnScreen(parts[1]) is not { } body) ReportActions();
+                    else Then(() => PressAt(body, () => SceneObject.FindFirst<LookArea>()?.ClickAt(body)), ReportActions);
+                    break;
+                case "actions": ReportActions(); break;
+                case "act":
+                    var shownActions = VoiceIcons.Opened ?? throw new KeyNotFoundException("no avatar actions on screen");
+                    var pressed = parts[1] switch
+                    {
+                        "add" => shownActions.addFriend,
+                        "message" => shownActions.messageFriend,
+                        "dance" => shownActions.inviteDance,
+                        _ => shownActions.close,
+                    };
+                    Then(() => Press(pressed), () => AutomationHost.Say("acted " + parts[1]));
+                    break;
+                case "say": Say(string.Join(' ', parts.Skip(1))); break;
+                case "friendslist": StartRoutine(OpenFriendList()); break;
+                case "accept":
+                    var listed = FriendsListUI.instance!;
+                    var answersBefore = listed.Answers;
+                    Press(listed.list!.Rows[int.Parse(parts[1], CultureInfo.InvariantCulture)].Button(0));
+                    AfterFriendList(answersBefore);
+                    break;
+                case "gift": Gift(int.Parse(parts[1], CultureInfo.InvariantCulture), parts[2]); break;
+                case "balance":
+                    Game.Server!.GetUserTokenBalance(json =>
+                    {
+                        UserManager.instance!.UpdateUserTokenBalance(json);
+                        AutomationHost.Say("balance " + NPCs.userTokenBalance.tokens.ToString(CultureInfo.InvariantCulture));
+                    });
+                    break;
+                case "socket":
+                    var needle = string.Join(' ', parts.Skip(1));
+                    AutomationHost.Say("socket " + received.Count(t => t.Contains(needle, StringComparison.Ordinal)).ToString(CultureInfo.InvariantCulture));
                     break;
                 case "answer":
                     var asked = RequestMessage.instance!.header?.Value ?? "";
@@ -304,6 +362,118 @@ sealed class AutomationDriver : Component
         {
             AutomationHost.Say("bad " + command + " (" + e.Message + ")");
         }
+    }
+
+    // ---- clicks: through the UI's pointer dispatch when headless, as a mouse would ----
+
+    /// <summary>The middle of the avatar's body on screen (pixels, y up); null when it is not in front of the camera.</summary>
+    static Vector2? BodyOnScreen(string playerId)
+    {
+        var avatar = Concerts.avatars[playerId].instance ?? throw new KeyNotFoundException(playerId);
+        if (SceneObject.FindFirst<LookArea>()?.viewCamera is not { } cam) return null;
+        var p = cam.WorldToScreenPoint(avatar.Transform.Position + new Vector3(0f, 1f, 0f));
+        return p.Z > cam.NearClip ? new Vector2(p.X, p.Y) : null;
+    }
+
+    static void PressAt(Vector2 at, Action withoutPointer)
+    {
+        if (AutomationHost.Pointer is { } input)
+        {
+            input.PointerDown(at);
+            input.PointerUp(at);
+        }
+        else withoutPointer();
+    }
+
+    static void Press(Button? button)
+    {
+        if (button is null || !button.SceneObject.ActiveInHierarchy) throw new KeyNotFoundException("button not on screen");
+        PressAt(button.GetComponent<RectTransform>()!.WorldRect.Center, button.Click);
+    }
+
+    /// <summary>Runs <paramref name="then"/> once the clicks queued by <paramref name="action"/> have been delivered.</summary>
+    void Then(Action action, Action then)
+    {
+        action();
+        StartRoutine(AfterInput(then));
+    }
+
+    System.Collections.IEnumerator AfterInput(Action then)
+    {
+        while (AutomationHost.Pointer is { HasPending: true }) yield return null;
+        yield return null;
+        then();
+    }
+
+    static void ReportActions()
+    {
+        if (VoiceIcons.Opened is not { gestures: { } g } shown || shown.fullMenuPanel?.SceneObject.ActiveInHierarchy != true)
+        {
+            AutomationHost.Say("actions none");
+            return;
+        }
+        AutomationHost.Say("actions " + g.playerId + (g.IsFriend ? " friend" : " stranger") + (shown.addFriend?.SceneObject.ActiveSelf == true ? " add" : " noadd"));
+    }
+
+    void Say(string text)
+    {
+        var dialog = FriendMessage.instance ?? throw new KeyNotFoundException("no message dialog");
+        dialog.input!.Text = text;
+        Then(() => Press(dialog.SceneObject.Transform.FindDeep("Send")!.SceneObject.GetComponent<Button>()), () =>
+            AutomationHost.Say("friendmessage " + (dialog.IsShown ? "problem " + dialog.problem?.Value : "sent")));
+    }
+
+    void AfterFriendList(int answersBefore) => StartRoutine(WaitFriendList(answersBefore));
+
+    /// <summary>The Friends tab of the start scene, once it is back from a room.</summary>
+    System.Collections.IEnumerator OpenFriendList()
+    {
+        var scenes = World.Current.Scenes;
+        var until = Time.RealtimeSinceStartup + 30f;
+        while ((scenes.IsLoading || scenes.GetLoaded(Game.venueScene) is not null || !FriendsListUI.instance.Exists() || !MetaGameUI.instance.Exists())
+               && Time.RealtimeSinceStartup < until)
+            yield return null;
+        var answers = FriendsListUI.instance?.Answers ?? 0;
+        MetaGameUI.instance?.ShowFriendsList();
+        yield return WaitFriendList(answers);
+    }
+
+    System.Collections.IEnumerator WaitFriendList(int answersBefore)
+    {
+        var until = Time.RealtimeSinceStartup + 30f;
+        while ((FriendsListUI.instance?.Answers ?? 0) <= answersBefore)
+        {
+            if (Time.RealtimeSinceStartup > until)
+            {
+                AutomationHost.Say("error no friend list");
+                yield break;
+            }
+            yield return null;
+        }
+        var rows = FriendsListUI.instance!.list?.Rows ?? [];
+        AutomationHost.Say("friendslist " + rows.Count + " " + string.Join(";", rows.Select(r => r.Text(0).Value + ":" + r.Text(1).Value)));
+    }
+
+    void Gift(int row, string choice)
+    {
+        var dialog = GiftMessage.instance!;
+        Then(() => Press(FriendsListUI.instance!.list!.Rows[row].Button(0)), () =>
+        {
+            if (!dialog.IsShown)
+            {
+                AutomationHost.Say("gift closed");
+                return;
+            }
+            if (choice == "open")
+            {
+                AutomationHost.Say("gift shown");
+                return;
+            }
+            string button = choice switch { "1" => "Gift1", "2" => "Gift2", "cancel" => "No", _ => "SendAmount" };
+            if (button == "SendAmount") dialog.amount!.Text = choice;
+            Then(() => Press(dialog.SceneObject.Transform.FindDeep(button)!.SceneObject.GetComponent<Button>()), () =>
+                AutomationHost.Say("gift " + (dialog.IsShown ? "shown " + dialog.problem?.Value : "closed")));
+        });
     }
 
     bool voiceHooked;

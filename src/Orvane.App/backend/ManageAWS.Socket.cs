@@ -198,6 +198,9 @@ public sealed partial class ManageAWS
 
     // ---- receiving ----
 
+    /// <summary>Each text from the room as it arrived, before it is dispatched (the automation watches the socket).</summary>
+    public event Action<string>? TextReceived;
+
     /// <summary>Every text received so far, oldest first, dispatched before the frame goes on.</summary>
     protected override void OnFrame()
     {
@@ -205,6 +208,7 @@ public sealed partial class ManageAWS
         if (client is null || !client.IsConnectionOpen()) return;
         while (client.receiveQueue.TryDequeue(out var text))
         {
+            TextReceived?.Invoke(text);
             Dispatch(text);
             if (!ReferenceEquals(client, webSocket)) return; // a listener closed the connection
         }

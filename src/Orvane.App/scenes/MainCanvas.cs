@@ -20,6 +20,7 @@ public static class MainCanvas
         ConcertScreens.Build(screens);
         ShopScreens.BuildTokenShop(screens);
         ChatScreens.Build(screens, ui);
+        SocialScreens.BuildFriendsList(screens, ui);
         BuildPlaceholders(screens, ui);
 
         BuildTitleBar(canvas, ui);

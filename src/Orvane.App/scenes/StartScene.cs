@@ -5,8 +5,8 @@ namespace Orvane.App;
 
 /// <summary>
 /// The start scene "MVPStart": the services' launcher and cover, the authentication wrapper and bridge, the
-/// purchase manager, the NFT client, the main canvas with its screens, the account forms, the share and promo-code dialogs,
-/// the message dialogs and the music player.
+/// purchase manager, the NFT client, the main canvas with its screens, the account forms, the share, promo-code and
+/// gift dialogs, the message dialogs and the music player.
 /// </summary>
 public static class StartScene
 {
@@ -27,6 +27,7 @@ public static class StartScene
         var overlays = AppTheme.Canvas("Overlays", sortOrder: 80);
         ShopScreens.BuildPromoCode(overlays);
         ShopScreens.BuildShare(overlays);
+        SocialScreens.BuildGiftMessage(overlays);
         ShopScreens.BuildPurchaseSheet(AppTheme.Canvas("StoreSheet", sortOrder: 120));
         var cover = CoverScreen.Build();
         Dialogs.Build();

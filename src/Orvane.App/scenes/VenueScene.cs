@@ -6,8 +6,8 @@ namespace Orvane.App;
 
 /// <summary>
 /// The app's venue scene "MVPOrvaneCity", added on top of the concert's remote venue: the follow camera, the
-/// name labels, the on-screen joystick, the concert's stage screen, the venue chat and the venue screen's controls
-/// (leave, full screen, names, quit). The room's presence is the visit's
+/// avatars' names and actions, the on-screen joystick, the concert's stage screen, the venue chat and the venue
+/// screen's controls (leave, full screen, names, quit). The room's presence is the visit's
 /// <see cref="AvatarAWSInterface"/>, which came with the join.
 /// </summary>
 public static class VenueScene
@@ -39,10 +39,13 @@ public static class VenueScene
 
         var look = Ui.Image(canvas, "LookArea", Place.Fill, color: Color.Clear);
         look.RaycastTarget = true;
-        look.SceneObject.AddComponent<LookArea>();
 
         var labels = Ui.Node(canvas, "NameLabels", Place.Fill);
-        labels.SceneObject.AddComponent<NameLabels>().viewCamera = camera;
+        var names = labels.SceneObject.AddComponent<NameLabels>();
+        names.viewCamera = camera;
+        var clicks = look.SceneObject.AddComponent<LookArea>();
+        clicks.viewCamera = camera;
+        clicks.names = names;
         VoiceIcons.overlay = Ui.Node(canvas, "VoiceIcons", Place.Fill);
         VoiceRigs.Build(canvas);
 
@@ -55,11 +58,14 @@ public static class VenueScene
             () => concert.LeaveVenue(), color: AppTheme.Glow);
         Ui.Button(canvas, "FullScreen", "Full screen", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -230)),
             () => concert.GoFullScreen());
-        var names = Ui.Toggle(canvas, "NameLabelsToggle", "Names", Place.At(new Vector2(1f, 1f), 230, 80, new Vector2(-150, -340)),
+        var namesShown = Ui.Toggle(canvas, "NameLabelsToggle", "Names", Place.At(new Vector2(1f, 1f), 230, 80, new Vector2(-150, -340)),
             isOn: !Concerts.hideDisplayNames);
-        names.OnValueChanged.AddListener(concert.ChangeVisibility);
+        namesShown.OnValueChanged.AddListener(concert.ChangeVisibility);
         Ui.Button(canvas, "Quit", "Quit", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -450)),
             () => concert.QuitApplication());
+        VoiceIcons.raised = Ui.Node(canvas, "RaisedVoiceIcons", Place.Fill);
+
+        SocialScreens.BuildFriendMessage(Ui.Canvas("VenueOverlays", sortOrder: 80));
     }
 
     static Joystick BuildJoystick(Canvas canvas)

@@ -36,5 +36,6 @@ internal static class AppStatics
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;
         BackendLocation.Reset();
+        VoiceIcons.Reset();
     }
 }

@@ -7,8 +7,10 @@ namespace Orvane.App;
 /// <summary>
 /// The panel over one avatar: the talking icons (the user heard, the local user recording), the local name
 /// for its first seconds, and for a remote avatar in front of the local one its name (mid range) or the full
-/// panel with the friend badge and the social actions (close range). The panel's widgets live on the venue's
-/// screen canvas under <see cref="overlay"/> and follow the avatar's head through the main camera.
+/// panel with the friend badge and the social actions (close range, or at any range once the user clicked the
+/// avatar or its name: <see cref="Open"/>). The panel's widgets live on the venue's screen canvas under
+/// <see cref="overlay"/> and follow the avatar's head through the main camera; a full panel is drawn over the
+/// room's buttons (<see cref="raised"/>) and kept on screen.
 /// </summary>
 public sealed class VoiceIcons : Component
 {
@@ -18,6 +20,14 @@ public sealed class VoiceIcons : Component
 
     /// <summary>Where the panels of all avatars go (the venue canvas sets it); none: nothing is shown.</summary>
     public static RectTransform? overlay;
+    /// <summary>Over the room's buttons: where a panel goes while its full panel shows.</summary>
+    public static RectTransform? raised;
+
+    /// <summary>The panel the user opened by a click, if any: one at a time.</summary>
+    public static VoiceIcons? Opened { get; private set; }
+
+    /// <summary>Users invited as friends during this run: their add-friend button stays hidden.</summary>
+    static readonly HashSet<string> invited = new();
 
     public GesturesMP? gestures;
     public RectTransform? panel;
@@ -36,6 +46,7 @@ public sealed class VoiceIcons : Component
     public float headHeight = 2.4f;
 
     bool started;
+    bool opened;
 
     /// <summary>A name of this avatar is on screen here (the venue's plain name label then stays away).</summary>
     public bool ShowsName => Shown(displayName) || Shown(nameOnlyPanel) || Shown(fullMenuPanel);
@@ -43,25 +54,79 @@ public sealed class VoiceIcons : Component
     static bool Shown(Component? c) => c is not null && c.SceneObject.ActiveInHierarchy && c.Exists();
 
     public void AddFriend() => gestures?.Invite();
-    public void MessageToFriend() => gestures?.MessageToFriend();
-    public void InviteDance() => gestures?.InviteToDance();
+
+    // A message or a dance goes on in its own dialog: a panel open only by the click makes way for it.
+    public void MessageToFriend()
+    {
+        Unopen();
+        gestures?.MessageToFriend();
+    }
+
+    public void InviteDance()
+    {
+        Unopen();
+        gestures?.InviteToDance();
+    }
+
     public void ShowSettings() { }
+
+    /// <summary>The full panel of a remote avatar at any range, as a click on the avatar or its name asks.</summary>
+    public void Open()
+    {
+        if (gestures is not { IsLocal: false } || Concerts.hideDisplayNames || panel is null) return;
+        if (Opened != this && Opened.Exists()) Opened!.Unopen();
+        Opened = this;
+        opened = true;
+        isHidden = false;
+        Show(nameOnlyPanel, false);
+        Show(fullMenuPanel, true);
+        UpdateFriendState();
+    }
+
+    public bool IsOpened => opened;
 
     public void Close()
     {
+        Unopen();
         isHidden = true;
         Show(fullMenuPanel, false);
         Show(nameOnlyPanel, true);
+    }
+
+    /// <summary>Closes the panel the user opened (a click on nothing).</summary>
+    public static void CloseOpened()
+    {
+        if (Opened.Exists()) Opened!.Unopen();
+        Opened = null;
+    }
+
+    void Unopen()
+    {
+        opened = false;
+        if (Opened == this) Opened = null;
     }
 
     public void UpdateFriendState()
     {
         if (gestures is null) return;
         Show(friendImage, gestures.IsFriend);
-        Show(addFriend, !gestures.IsFriend && gestures.CanInvite);
+        Show(addFriend, !gestures.IsFriend && gestures.CanInvite && !invited.Contains(gestures.playerId));
     }
 
-    public void HideAddFriendButton() => Show(addFriend, false);
+    /// <summary>Right after an invitation went out: this user's add-friend button stays hidden from now on (the
+    /// invitation waits on the other side, so the user's own lists do not show it).</summary>
+    public void HideAddFriendButton()
+    {
+        if (gestures is { } g) invited.Add(g.playerId);
+        Show(addFriend, false);
+    }
+
+    internal static void Reset()
+    {
+        invited.Clear();
+        Opened = null;
+        overlay = raised = null;
+    }
 
     static void Show(Component? c, bool on)
     {
@@ -99,6 +164,7 @@ public sealed class VoiceIcons : Component
         {
             if (Concerts.hideDisplayNames)
             {
+                Unopen();
                 Show(fullMenuPanel, false);
                 Show(nameOnlyPanel, false);
             }
@@ -108,10 +174,11 @@ public sealed class VoiceIcons : Component
                 var at = gestures.AvatarPosition;
                 bool visible = Concerts.LocalPlayerAvatar is not null && Concerts.VisibleToLocalAvatar(at, ViewAngle);
                 float d = Concerts.LocalAvatarDistance(at);
-                bool full = d <= FullPanelRange && visible && !isHidden;
+                // While the user has one panel open, the others near by keep to their names.
+                bool full = (opened || d <= FullPanelRange && visible && !Opened.Exists()) && !isHidden;
                 Show(fullMenuPanel, full);
                 if (full) UpdateFriendState();
-                bool nameOnly = d > FullPanelRange && d <= NameRange && visible;
+                bool nameOnly = !full && d > FullPanelRange && d <= NameRange && visible;
                 if (nameOnly) isHidden = false;
                 Show(nameOnlyPanel, nameOnly);
                 if (nameOnly && nameOnlyDisplayName is not null) nameOnlyDisplayName.Value = gestures.playerName;
@@ -140,11 +207,28 @@ public sealed class VoiceIcons : Component
         var screen = cam?.WorldToScreenPoint(Transform.Position + new Vector3(0f, headHeight, 0f));
         bool inView = screen is { } s && s.Z > cam!.NearClip && s.Z < 30f && canvas is not null;
         Show(panel, inView);
-        if (inView) panel.AnchoredPosition = new Vector2(screen!.Value.X, screen.Value.Y) / MathF.Max(1e-6f, canvas!.ScaleFactor);
+        if (!inView) return;
+        var foot = new Vector2(screen!.Value.X, screen.Value.Y) / MathF.Max(1e-6f, canvas!.ScaleFactor);
+        bool full = Shown(fullMenuPanel);
+        var layer = full && raised.Exists() ? raised! : overlay;
+        if (layer.Exists() && panel.Transform.Parent != layer!.Transform) panel.Transform.SetParent(layer.Transform, keepWorldPose: false);
+        panel.AnchoredPosition = full && layer is not null ? KeptInside(foot, fullMenuPanel!.RectTransform, layer.Size) : foot;
+    }
+
+    /// <summary>The foot moved so that <paramref name="box"/> (placed relative to it) stays inside an area of <paramref name="area"/>.</summary>
+    static Vector2 KeptInside(Vector2 foot, RectTransform box, Vector2 area)
+    {
+        const float margin = 20f;
+        var half = box.SizeDelta / 2f;
+        var centre = box.AnchoredPosition;
+        float x = Math.Clamp(foot.X + centre.X, MathF.Min(half.X + margin, area.X / 2f), MathF.Max(area.X - half.X - margin, area.X / 2f));
+        float y = MathF.Min(foot.Y + centre.Y, area.Y - half.Y - margin);
+        return new Vector2(x, y) - centre;
     }
 
     protected override void OnDestroyed()
     {
+        Unopen();
         if (panel.Exists()) SceneObject.Destroy(panel!.SceneObject);
     }
 
@@ -159,7 +243,10 @@ public sealed class VoiceIcons : Component
         displayName.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
         nameOnlyPanel = Ui.Panel(panel, "NameOnly", Place.At(new Vector2(0.5f, 0f), 420f, 60f, new Vector2(0f, 40f)), AppTheme.Night.WithAlpha(0.45f), 30f);
-        nameOnlyPanel.RaycastTarget = false;
+        // A click on the name opens the full panel.
+        var name = nameOnlyPanel.SceneObject.AddComponent<Button>();
+        name.TargetGraphic = nameOnlyPanel;
+        name.OnClick.AddListener(Open);
         nameOnlyDisplayName = Ui.Text(nameOnlyPanel, "Name", "", Place.Fill.Inset(12f), 32f, TextAnchor.MiddleCenter, Color.White);
 
         fullMenuPanel = Ui.Panel(panel, "FullMenu", Place.At(new Vector2(0.5f, 0f), 520f, 190f, new Vector2(0f, 100f)), AppTheme.Card.WithAlpha(0.92f), 24f);
@@ -170,6 +257,9 @@ public sealed class VoiceIcons : Component
         messageFriend = Ui.Button(fullMenuPanel, "Message", "Message", Place.At(new Vector2(0.5f, 0.5f), 150f, 70f, new Vector2(-5f, -35f)), MessageToFriend);
         inviteDance = Ui.Button(fullMenuPanel, "Dance", "Dance", Place.At(new Vector2(0.5f, 0.5f), 110f, 70f, new Vector2(140f, -35f)), InviteDance);
         settings = Ui.Button(fullMenuPanel, "Settings", "...", Place.At(new Vector2(0.5f, 0.5f), 56f, 56f, new Vector2(230f, -35f)), ShowSettings);
+        foreach (var action in new[] { addFriend, messageFriend, inviteDance })
+            if (action.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } label)
+                label.HorizontalOverflow = HorizontalWrapMode.Overflow; // one line, made to fit
         fullMenuPanel.SceneObject.SetActive(false);
         nameOnlyPanel.SceneObject.SetActive(false);
     }

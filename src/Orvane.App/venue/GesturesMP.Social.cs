@@ -66,6 +66,7 @@ public sealed partial class GesturesMP
     public void Invite() => Ask("Would you like to invite " + playerName + " as friend?", "Yes", "Cancel", yes =>
     {
         if (!yes) return;
+        SceneObject.GetComponentInChildren<VoiceIcons>(true)?.HideAddFriendButton();
         UserManager.instance?.InviteFriend(new UserFriendDetails(playerId, playerName));
         Game.Track?.SendInvite(playerId);
         SendInvite(playerId, FriendRequest.invite);

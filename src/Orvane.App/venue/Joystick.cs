@@ -46,11 +46,19 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     }
 }
 
-/// <summary>The view behind the venue's buttons: a drag on it is a look drag.</summary>
-public sealed class LookArea : Component, IDragHandler
+/// <summary>The view behind the venue's buttons: a drag on it is a look drag, a click picks the avatar under it.</summary>
+public sealed class LookArea : Component, IDragHandler, IPointerClickHandler
 {
     public void OnDrag(PointerEventData e)
     {
         if (VenueControls.instance.Exists()) VenueControls.instance.Look(e.Delta);
     }
+
+    public Camera? viewCamera;
+    public NameLabels? names;
+
+    public void OnPointerClick(PointerEventData e) => ClickAt(e.Position);
+
+    /// <summary>A click at <paramref name="pixel"/> (screen pixels, y up); the avatar it opened, if any.</summary>
+    public GesturesMP? ClickAt(Vector2 pixel) => viewCamera is { } cam ? AvatarPicker.Click(cam, names, pixel) : null;
 }

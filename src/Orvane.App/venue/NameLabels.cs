@@ -8,7 +8,8 @@ namespace Orvane.App;
 /// The display names over the avatars of the room, each on a dark rounded backing just above the head: the
 /// head point is projected through the venue camera onto this screen canvas every frame, and the label's size
 /// and opacity follow its distance (<see cref="LabelLook"/>). The user's own name is not shown; a label that
-/// would mostly cover a nearer one is left out, so a crowd stays readable.
+/// would mostly cover a nearer one is left out, so a crowd stays readable. The labels let clicks through to
+/// the view, which asks <see cref="NameAt"/> whose name was clicked.
 /// </summary>
 public sealed class NameLabels : Component
 {
@@ -34,6 +35,7 @@ public sealed class NameLabels : Component
     readonly HashSet<string> seen = new();
     readonly List<(float Distance, string Id, Vector2 At, LabelLook Look)> order = new();
     readonly List<Rect> placed = new();
+    readonly List<(string Id, Rect Rect)> shown = new();
     Canvas? canvas;
 
     /// <summary>The name text of each avatar's label, by player id.</summary>
@@ -67,6 +69,7 @@ public sealed class NameLabels : Component
         // Nearest first: a nearer name keeps its place, farther ones that would hide it step aside.
         order.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         placed.Clear();
+        shown.Clear();
         int sibling = labels.Count;
         foreach (var (_, id, at, look) in order)
         {
@@ -81,6 +84,7 @@ public sealed class NameLabels : Component
             label.Group.SceneObject.SetActive(show);
             if (!show) continue;
             placed.Add(rect);
+            shown.Add((id, rect));
             label.Group.Alpha = look.Alpha;
             // Drawn in reverse order of distance, the nearest last (on top).
             label.Group.Transform.SetSiblingIndex(--sibling);
@@ -92,6 +96,15 @@ public sealed class NameLabels : Component
             labels.Remove(gone);
             names.Remove(gone);
         }
+    }
+
+    /// <summary>The player whose shown label is under <paramref name="pixel"/> (screen pixels, y up), the nearest on top.</summary>
+    public string? NameAt(Vector2 pixel)
+    {
+        var at = pixel / MathF.Max(1e-6f, canvas?.ScaleFactor ?? 1f);
+        foreach (var (id, rect) in shown)
+            if (rect.Contains(at)) return id;
+        return null;
     }
 
     /// <summary>Sizes and places one label above its head point; returns its rectangle in canvas units.</summary>

@@ -8,6 +8,8 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
 
+    public override Bounds? WorldBounds => Mesh is { VertexCount: > 0 } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorld) : null;
+
     private protected override void CollectDraws(List<DrawItem> into)
     {
         var mesh = Mesh;

@@ -51,6 +51,18 @@ public abstract class Renderer : Component, IRenderable
     // A copy shares the original's materials until it asks for its own.
     protected internal override void OnCopied(Component original) => ownsFirstMaterial = false;
 
+    /// <summary>The world-space box around what it draws, or null with nothing to draw.</summary>
+    public abstract Bounds? WorldBounds { get; }
+
+    /// <summary>The box around every enabled renderer at and below <paramref name="root"/>; null when there is none.</summary>
+    public static Bounds? BoundsOf(SceneObject root)
+    {
+        Bounds? all = null;
+        foreach (var r in root.GetComponentsInChildren<Renderer>())
+            if (r.IsActiveAndEnabled && r.WorldBounds is { } b) all = all is { } so ? so.Encapsulate(b) : b;
+        return all;
+    }
+
     protected internal override void OnEnabled() => RenderScene.Of(World.Current).Renderables.Add(this);
     protected internal override void OnDisabled() => RenderScene.Of(World.Current).Renderables.Remove(this);
 

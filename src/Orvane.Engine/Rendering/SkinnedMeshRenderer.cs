@@ -73,6 +73,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         return missing;
     }
 
+    /// <summary>The bind pose's box at the object's pose: what a pick needs, without skinning on demand.</summary>
+    public override Bounds? WorldBounds =>
+        SharedMesh is { VertexCount: > 0 } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorld) : null;
+
     /// <summary>The mesh in its current pose (world space), skinned now if the bones moved since last time.</summary>
     public Mesh? BakeMesh()
     {

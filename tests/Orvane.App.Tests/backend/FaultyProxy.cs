@@ -6,7 +6,8 @@ namespace Orvane.App.Tests.backend;
 /// <summary>
 /// A loopback proxy in front of the real backend that answers the requests chosen by <see cref="Fails"/>
 /// with a server failure of its own ("Error: request error: …", status 500) and passes every other request
-/// through unchanged: one operation of the backend breaks, the rest keep working.
+/// through unchanged: one operation of the backend breaks, the rest keep working. The requests chosen by
+/// <see cref="LosesAnswer"/> reach the backend, but their answer is lost on the way back.
 /// </summary>
 sealed class FaultyProxy : IDisposable
 {
@@ -32,10 +33,15 @@ sealed class FaultyProxy : IDisposable
 
     public Func<string, IReadOnlyList<(string Name, string Value)>, bool> Fails { get; set; }
 
+    public Func<string, IReadOnlyList<(string Name, string Value)>, bool> LosesAnswer { get; set; } = (_, _) => false;
+
+    /// <summary>Every request passed to the backend, oldest first.</summary>
+    public ConcurrentQueue<RawRequest> Passed { get; } = new();
+
     /// <summary>The paths of the requests answered with the failure, oldest first.</summary>
     public ConcurrentQueue<string> Failed { get; } = new();
 
-    async Task<RawResponse> AnswerAsync(RawRequest r)
+    async Task<RawResponse?> AnswerAsync(RawRequest r)
     {
         if (Fails(r.Path, r.Headers))
         {
@@ -52,7 +58,9 @@ sealed class FaultyProxy : IDisposable
                     || name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) continue;
                 if (!request.Headers.TryAddWithoutValidation(name, value)) request.Content?.Headers.TryAddWithoutValidation(name, value);
             }
+            Passed.Enqueue(r);
             using var response = await http.SendAsync(request);
+            if (LosesAnswer(r.Path, r.Headers)) return null;
             return new RawResponse((int)response.StatusCode, response.ReasonPhrase ?? "", response.Content.Headers.ContentType?.ToString(),
                 await response.Content.ReadAsByteArrayAsync(), response.Headers.Location?.OriginalString);
         }

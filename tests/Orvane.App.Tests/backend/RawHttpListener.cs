@@ -35,8 +35,9 @@ sealed class RawHttpListener : IDisposable
     public string Reason { get; set; } = "OK";
     public string Body { get; set; } = "{}";
 
-    /// <summary>When set, answers each request in place of the fixed status and body (a proxy, say).</summary>
-    public Func<RawRequest, Task<RawResponse>>? Respond { get; set; }
+    /// <summary>When set, answers each request in place of the fixed status and body (a proxy, say); null closes the
+    /// connection without an answer.</summary>
+    public Func<RawRequest, Task<RawResponse?>>? Respond { get; set; }
 
     /// <summary>The requests received since the last call, oldest first.</summary>
     public List<RawRequest> Take()
@@ -87,6 +88,7 @@ sealed class RawHttpListener : IDisposable
             var answer = Respond is { } respond
                 ? await respond(request)
                 : new RawResponse(Status, Reason, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(Body));
+            if (answer is null) return;
             var head = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\n" + (answer.ContentType is { } type ? $"Content-Type: {type}\r\n" : "")
                 + (answer.Location is { } to ? $"Location: {to}\r\n" : "") + $"Content-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.UTF8.GetBytes(head).Concat(answer.Body).ToArray());
