@@ -31,8 +31,17 @@ namespace Orvane.App;
 /// shown PATH                  → @shown PATH yes|no  (yes: active, and the pointer over its middle would reach it)
 /// clipboard                   → @clipboard TEXT
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
+/// choose MODELID             → @chose MODELID  (the stock-avatar choice stepped to MODELID and saved)
+/// compose TYPE|NAME,…         → @composed PRICE-TEXT  (taps those tiles in the clothing room)
+/// buy-outfit / buy-move MOVEID → the purchase's question (@dialog; answer it), then its @message
+/// screen choose|clothes|locker|moves|nft|home|myavatar → @screen NAME TITLE   · preview MOVEID → @preview MOVEID
+/// balance                     → @balance TOKENS  (read again from the backend)
+/// look                        → @look MODELID-WITH-CLOTHES OWNED-MOVES  (what this user sends and owns)
+/// nfts                        → @nfts NAME=picture|none;…  (the gallery, once every preview has come)
+/// signout                     → @signedout
 /// leave / quit
 /// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
+/// · @message TITLE | TEXT
 /// </code>
 /// </summary>
 public static class AutomationHost
@@ -103,7 +112,7 @@ public static class AutomationHost
 }
 
 /// <summary>Runs the automation commands on the frame loop and reports what the room does.</summary>
-sealed class AutomationDriver : Component
+sealed partial class AutomationDriver : Component
 {
     AvatarAWSInterface? presence;
     Routine? waiting;
@@ -133,6 +142,7 @@ sealed class AutomationDriver : Component
         }
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
+        WatchMessage();
     }
 
     string shownDialog = "";
@@ -242,7 +252,9 @@ sealed class AutomationDriver : Component
                     break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
-                default: AutomationHost.Say("unknown " + parts[0]); break;
+                default:
+                    if (!RunWardrobe(parts)) AutomationHost.Say("unknown " + parts[0]);
+                    break;
             }
         }
         catch (Exception e) when (e is IndexOutOfRangeException or FormatException or NullReferenceException or KeyNotFoundException)
@@ -305,7 +317,7 @@ sealed class AutomationDriver : Component
             yield break;
         }
         var until = Time.RealtimeSinceStartup + 60f;
-        while (!(NPCs.userData is not null && NPCs.NPCsUserMovesLoaded && Concerts.venues.Count > 0 && NPCs.bodyClothes.Count > 0
+        while (!(NPCs.userData is not null && NPCs.userData.playerId == Game.playerId && NPCs.NPCsUserMovesLoaded && Concerts.venues.Count > 0 && NPCs.bodyClothes.Count > 0
                  && NPCs.shoesClothes.Count > 0 && Game.RemoteAssets?.AvatarCatalog is not null))
         {
             if (Time.RealtimeSinceStartup > until)

@@ -5,7 +5,7 @@ namespace Orvane.App;
 
 /// <summary>
 /// The start scene "MVPStart": the services' launcher and cover, the authentication wrapper and bridge, the
-/// purchase manager, the main canvas with its screens, the account forms, the share and promo-code dialogs,
+/// purchase manager, the NFT client, the main canvas with its screens, the account forms, the share and promo-code dialogs,
 /// the message dialogs and the music player.
 /// </summary>
 public static class StartScene
@@ -19,6 +19,8 @@ public static class StartScene
         new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
         new SceneObject("FirebaseManager").AddComponent<FirebaseManager>();
         new SceneObject("InAppPurchaseManager").AddComponent<InAppPurchaseManager>();
+        // The NFT client the user data store asks for the wallet's assets (its API key, when one is needed, is set here).
+        new SceneObject("ManageOpenSeaNFT").AddComponent<ManageOpenSeaNFT>();
 
         var ui = MainCanvas.Build();
         AccountScreens.Build(ui);
