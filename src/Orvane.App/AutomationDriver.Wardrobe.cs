@@ -6,17 +6,6 @@ namespace Orvane.App;
 /// <summary>The automation's commands for the avatar screens: the choice, the clothes, the moves, the gallery.</summary>
 sealed partial class AutomationDriver
 {
-    string shownMessage = "";
-
-    void WatchMessage()
-    {
-        var m = UserMessage.instance;
-        var text = m is { IsShown: true } ? (m.title?.Value ?? "") + " | " + (m.message?.Value ?? "").Replace('\n', ' ') : "";
-        if (text == shownMessage) return;
-        shownMessage = text;
-        if (text != "") AutomationHost.Say("message " + text);
-    }
-
     static MetaGameUI Ui => MetaGameUI.instance ?? throw new KeyNotFoundException("MetaGameUI");
 
     bool RunWardrobe(string[] parts)
@@ -46,10 +35,6 @@ sealed partial class AutomationDriver
                 AutomationHost.Say("look " + NPCs.playerCharacterWithClothes + " " + string.Join(",", NPCs.userMoves));
                 return true;
             case "nfts": StartRoutine(Nfts()); return true;
-            case "signout":
-                Ui.Logout();
-                AutomationHost.Say("signedout");
-                return true;
             default: return false;
         }
     }

@@ -11,8 +11,10 @@ namespace Orvane.App;
 /// The log goes to standard error. <c>--automation</c> drives the windowed app, <c>--automation-headless</c>
 /// runs the frame loop without a window.
 /// <code>
-/// signup NAME                 → @ready PLAYERID  (signed up, user data, clothes and concerts loaded)
-/// outfit MODELID [CLOTHKEY]   → @outfit MODELID-WITH-CLOTHES
+/// signup NAME                 → @ready PLAYERID  (signed up; user record (or its failure), avatar, clothes and concerts loaded)
+/// outfit [MODELID [CLOTHKEY]] → @outfit MODELID-WITH-CLOTHES  (without a model id: the one the user has)
+/// buy MOVEID AMOUNT           → @bought MODELID-WITH-CLOTHES  (a move or clothing key bought, the moves reloaded)
+/// signout                     → @signedout  (the sign-out button's path)
 /// join ROOMID                 → @joined (everyone present is spawned) or @error TEXT
 /// place X Z YAW               → @sent X Z YAW  (moves the local avatar there and sends the position)
 /// where PLAYERID|me           → @where ID X Y Z YAW, or @where ID none
@@ -37,11 +39,10 @@ namespace Orvane.App;
 /// screen choose|clothes|locker|moves|nft|home|myavatar → @screen NAME TITLE   · preview MOVEID → @preview MOVEID
 /// balance                     → @balance TOKENS  (read again from the backend)
 /// look                        → @look MODELID-WITH-CLOTHES OWNED-MOVES  (what this user sends and owns)
-/// nfts                        → @nfts NAME=picture|none;…  (the gallery, once every preview has come)
-/// signout                     → @signedout
+/// nfts                        → @nfts NAME=WxH|none;…  (the gallery, once every preview has come)
 /// leave / quit
 /// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
-/// · @message TITLE | TEXT
+///         · @message TITLE | TEXT  (the standard message dialog)
 /// </code>
 /// </summary>
 public static class AutomationHost
@@ -142,18 +143,24 @@ sealed partial class AutomationDriver : Component
         }
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
-        WatchMessage();
     }
 
-    string shownDialog = "";
+    string shownDialog = "", shownMessage = "";
 
     void WatchDialog()
     {
         var dialog = RequestMessage.instance;
         var text = dialog is { IsShown: true } d ? d.header?.Value ?? "" : "";
-        if (text == shownDialog) return;
-        shownDialog = text;
-        if (text != "") AutomationHost.Say("dialog " + text.Replace('\n', ' '));
+        if (text != shownDialog)
+        {
+            shownDialog = text;
+            if (text != "") AutomationHost.Say("dialog " + text.Replace('\n', ' '));
+        }
+        var message = UserMessage.instance is { IsShown: true } m && m.title?.Value is { Length: > 0 } title
+            ? title + " | " + (m.message?.Value ?? "").Replace('\n', ' ') : "";
+        if (message == shownMessage) return;
+        shownMessage = message;
+        if (message != "") AutomationHost.Say("message " + message);
     }
 
     static GesturesMP Avatar(string playerId) =>
@@ -180,9 +187,20 @@ sealed partial class AutomationDriver : Component
             {
                 case "signup": SignUp(parts.Length > 1 ? parts[1] : "Guest"); break;
                 case "outfit":
-                    NPCs.playerCharacter = parts[1];
+                    if (parts.Length > 1) NPCs.playerCharacter = parts[1];
                     if (parts.Length > 2) NPCs.avatarClothItems.SetKey(parts[2]);
                     AutomationHost.Say("outfit " + NPCs.playerCharacterWithClothes);
+                    break;
+                case "buy":
+                    Game.Server!.PurchaseUserMoves(parts[1], (int)Num(parts[2]), bought => Game.Server.ListUserMoves(moves =>
+                    {
+                        UserManager.instance!.SaveUserMovesList(moves);
+                        AutomationHost.Say(bought != "" && !bought.Contains("Error", StringComparison.Ordinal) ? "bought " + NPCs.playerCharacterWithClothes : "error buy: " + bought);
+                    }));
+                    break;
+                case "signout":
+                    MetaGameUI.instance!.Logout();
+                    AutomationHost.Say("signedout");
                     break;
                 case "join": Game.ServerAPI!.JoinVenue(parts[1]); break;
                 case "place": Place(Num(parts[1]), Num(parts[2]), Num(parts[3])); break;
@@ -303,6 +321,8 @@ sealed partial class AutomationDriver : Component
         var client = IdentityClient.DefaultInstance;
         var email = "auto-" + Guid.NewGuid().ToString("N")[..12] + "@example.test";
         var password = Guid.NewGuid().ToString("N");
+        // After a sign-out the entry into the app is armed again, as the chooser's sign-in buttons do.
+        Game.authentication?.ArmEntry();
         var signUp = client.SignUpAsync(email, password, name);
         StopRoutine(waiting);
         waiting = StartRoutine(WaitReady(signUp));
@@ -317,12 +337,11 @@ sealed partial class AutomationDriver : Component
             yield break;
         }
         var until = Time.RealtimeSinceStartup + 60f;
-        while (!(NPCs.userData is not null && NPCs.userData.playerId == Game.playerId && NPCs.NPCsUserMovesLoaded && Concerts.venues.Count > 0 && NPCs.bodyClothes.Count > 0
-                 && NPCs.shoesClothes.Count > 0 && Game.RemoteAssets?.AvatarCatalog is not null))
+        while (NotReady() is { Length: > 0 } missing)
         {
             if (Time.RealtimeSinceStartup > until)
             {
-                AutomationHost.Say("error not ready");
+                AutomationHost.Say("error not ready: " + missing);
                 yield break;
             }
             yield return new WaitSeconds(0.1f);
@@ -330,6 +349,15 @@ sealed partial class AutomationDriver : Component
         AvatarAnimations.EnsureLoading();
         AutomationHost.Say("ready " + Game.playerId);
     }
+
+    // What the signed-up user still waits for. The avatar loads once the record is in, or has failed; a record
+    // still there must be this user's.
+    static string NotReady() => string.Join(", ", new (bool Done, string What)[]
+    {
+        (UserManager.instance is { avatarLoadingDone: true }, "avatar"), (NPCs.userData is null || NPCs.userData.playerId == Game.playerId, "record"),
+        (NPCs.NPCsUserMovesLoaded, "moves"), (Concerts.venues.Count > 0, "concerts"), (NPCs.bodyClothes.Count > 0 && NPCs.shoesClothes.Count > 0, "clothes"),
+        (Game.RemoteAssets?.AvatarCatalog is not null, "catalog"),
+    }.Where(c => !c.Done).Select(c => c.What));
 
     static void Place(float x, float z, float yaw)
     {

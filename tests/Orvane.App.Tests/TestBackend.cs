@@ -18,6 +18,8 @@ public abstract class TestBackend : IAsyncLifetime
     public string DataFolder => root;
     public BackendEndpoints Endpoints { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
+    /// <summary>The server's services (its stores, to read back what the app sent).</summary>
+    public IServiceProvider Services => server.Services;
 
     /// <summary>The server's settings; a fixture may add a content folder of its own. Every account of a test is
     /// signed up from loopback, so the per-address sign-up limit is lifted.</summary>

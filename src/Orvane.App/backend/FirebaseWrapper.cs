@@ -34,7 +34,8 @@ public sealed partial class FirebaseWrapper : SceneSingleton<FirebaseWrapper>
     volatile bool firstTime;
     public bool isFirstTime { get => firstTime; set => firstTime = value; }
 
-    public string displayNameKey = "DisplayName";
+    public const string DefaultDisplayNameKey = "DisplayName";
+    public string displayNameKey = DefaultDisplayNameKey;
 
     public bool isInitialised => auth is not null;
     public bool isSignedIn => auth is { CurrentUser: not null };
@@ -53,15 +54,17 @@ public sealed partial class FirebaseWrapper : SceneSingleton<FirebaseWrapper>
     volatile string? registeredName;
     volatile bool profileUpdated;
 
+    /// <summary>The provider's display name; else the stored copy, but only when it is this user's own.</summary>
     public string UserDisplayName
     {
         get
         {
             if (auth?.CurrentUser is { DisplayName.Length: > 0 } user) return user.DisplayName;
-            return Preferences.HasKey(displayNameKey) ? Preferences.GetString(displayNameKey) : "";
+            return UserPreferences.IsOwner(UserId) && Preferences.HasKey(displayNameKey) ? Preferences.GetString(displayNameKey) : "";
         }
         set
         {
+            UserPreferences.Claim(UserId);
             Preferences.SetString(displayNameKey, value);
             UpdateDisplayName(value);
         }
@@ -180,6 +183,10 @@ public sealed partial class FirebaseWrapper : SceneSingleton<FirebaseWrapper>
         });
     }
 
+    /// <summary>
+    /// Signs out and forgets everything of the user on this machine: the kept session, the stored preferences,
+    /// and (through the gateway's <see cref="ManageAWS.OnUserLogout"/>) the data the app holds in memory.
+    /// </summary>
     public void Signout()
     {
         isFirstTime = false;
@@ -187,6 +194,8 @@ public sealed partial class FirebaseWrapper : SceneSingleton<FirebaseWrapper>
         _ = auth?.SignOut();
         savedToken = "";
         SessionStore.Save("");
+        UserPreferences.Forget();
+        Game.Server?.OnUserLogout.Invoke();
     }
 
     public void SendResetPassword(string emailAddress)

@@ -6,6 +6,12 @@ namespace Orvane.App;
 public sealed partial class ManageAWS
 {
     public Signal OnUserLogin { get; private set; } = null!;
+
+    /// <summary>
+    /// The user signed out: whatever holds the user's data forgets it. Kept by <see cref="ClearAllEvents"/>, so
+    /// no data of the user who left can outlive a screen that cleared the events.
+    /// </summary>
+    public Signal OnUserLogout { get; private set; } = null!;
     public Signal OnNewConcertLoaded { get; private set; } = null!;
     public Signal OnNewNFTImageLoaded { get; private set; } = null!;
     public Signal OnVenueLoaded { get; private set; } = null!;
@@ -20,6 +26,7 @@ public sealed partial class ManageAWS
     void SetupEvents()
     {
         OnUserLogin ??= new Signal();
+        OnUserLogout ??= new Signal();
         OnNewConcertLoaded ??= new Signal();
         OnNewNFTImageLoaded ??= new Signal();
         OnVenueLoaded ??= new Signal();

@@ -45,6 +45,8 @@ public sealed partial class ManageAWS : ServiceSingleton<ManageAWS>
     protected override void OnServiceCreated()
     {
         SetupEvents();
+        // The room connection was opened with the user's token: it is not handed to whoever signs in next.
+        OnUserLogout.AddListener(this, ClearSocket);
         _ = AddressesKnown; // takes a backend already known, so the address properties are right at once
     }
 
@@ -74,7 +76,7 @@ public sealed partial class ManageAWS : ServiceSingleton<ManageAWS>
     /// <summary>Where the bearer token of every request comes from: by default the signed-in identity client.</summary>
     public IBearerTokenSource? Tokens
     {
-        get => tokens ?? Game.firebase?.auth;
+        get => tokens ?? Game.identity;
         set => tokens = value;
     }
 }

@@ -45,6 +45,9 @@ public sealed class MixPanelManager : ServiceSingleton<MixPanelManager>
             {
                 userLogged = false;
                 TrackEvent(MixTrack.LogOut);
+                Flush();
+                // Later events are nobody's until the next user is identified.
+                TrackId("");
             }
             return;
         }
@@ -138,14 +141,17 @@ public sealed class MixPanelManager : ServiceSingleton<MixPanelManager>
 
     public void ActiveDance(string danceId)
     {
-        if (currentDanceId != "") StopDance();
+        if (string.IsNullOrEmpty(danceId)) return;
+        StopDance();
         currentDanceId = danceId;
         TrackEvent(MixTrack.ActiveDance, MixUserProperty.DanceId, danceId);
         TrackTimedEvent(MixTrack.DanceDuration);
     }
 
+    /// <summary>Ends the timed dance; nothing when no dance is being timed (a "stop" with no dance on).</summary>
     public void StopDance()
     {
+        if (currentDanceId == "") return;
         TrackEvent(MixTrack.DanceDuration, MixUserProperty.DanceId, currentDanceId);
         currentDanceId = "";
     }

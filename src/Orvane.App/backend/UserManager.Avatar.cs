@@ -131,7 +131,7 @@ public sealed partial class UserManager
             OnUserAvatarLoaded(id, NPCs.defaultCharacter);
             return;
         }
-        loader.LoadByName(id, tries, OnUserAvatarLoaded, OnUserAvatarLoadError);
+        loader.LoadByName(id, tries, ForThisUser<string, SceneObject?>(OnUserAvatarLoaded), ForThisUser<string, int>(OnUserAvatarLoadError));
     }
 
     void OnUserAvatarLoaded(string id, SceneObject? template)

@@ -6,9 +6,10 @@ namespace Orvane.App;
 /// <summary>The concert lists of the backend and the concert documents of the content host, into <see cref="Concerts"/>.</summary>
 public sealed partial class UserManager
 {
-    public void LoadAllConcerts() => Game.Server?.GetAllConcertsList(OnAllConcertsList);
+    // The lists carry the user's tickets: an answer for a user who has gone is dropped.
+    public void LoadAllConcerts() => Game.Server?.GetAllConcertsList(ForThisUser<string>(OnAllConcertsList));
 
-    public void LoadUserConcerts() => Game.Server?.GetUserConcertsList(OnUserList);
+    public void LoadUserConcerts() => Game.Server?.GetUserConcertsList(ForThisUser<string>(OnUserList));
 
     public void LoadConcerts() => Game.Server?.GetConcertsList(ProcessList);
 

@@ -61,7 +61,7 @@ public sealed partial class UserManager
     IEnumerator AsyncLoadUserNFTs(string address)
     {
         yield return WaitEndOfFrame.Instance;
-        if (ManageOpenSeaNFT.instance.Exists()) ManageOpenSeaNFT.instance.GetUserAssets(address, StoreNFTs, 0, 25);
+        if (ManageOpenSeaNFT.instance.Exists()) ManageOpenSeaNFT.instance.GetUserAssets(address, ForThisUser<string>(StoreNFTs), 0, 25);
         else Log.Warning("UserManager: no NFT client, so no NFTs");
     }
 
@@ -87,7 +87,7 @@ public sealed partial class UserManager
         {
             if (asset is null || string.IsNullOrEmpty(asset.name) || string.IsNullOrEmpty(asset.image_preview_url)) continue;
             NPCs.userNFTs.Add(asset);
-            GetWebImage(asset.image_preview_url, NPCs.userNFTs.Count - 1, AddNFTImage);
+            GetWebImage(asset.image_preview_url, NPCs.userNFTs.Count - 1, ForThisUser<int, Sprite?>(AddNFTImage));
         }
     }
 

@@ -6,38 +6,55 @@ namespace Orvane.App;
 /// <summary>The user record, owned moves, token balance and friend list.</summary>
 public sealed partial class UserManager
 {
+    internal const string UserDataErrorTitle = "User data error";
+    internal const string UserDataErrorText = "Your account data could not be loaded due to a communication error. Please, try again later.";
+
     public void ProcessUserData(string json)
     {
+        UserDataList record;
         try
         {
-            var record = JsonRecord.FromJson<UserDataList>(json);
-            NPCs.userData = record;
-            if (NPCs.IsCustomHead) NPCs.customUserAvatar = true;
-            else if (NPCs.avatarClothItems.HasClothes) NPCs.customUserAvatar = true;
-            else
-            {
-                NPCs.customUserAvatar = record.custom;
-                if (!string.IsNullOrEmpty(record.modelId))
-                {
-                    NPCs.playerCharacter = record.modelId;
-                    Game.Track?.UserSelection(record.modelId, NPCs.customUserAvatar);
-                }
-            }
-            StartAvatarLoads();
-            if (!string.IsNullOrEmpty(record.address)) StartRoutine(AsyncLoadUserNFTs(record.address));
-            if (Game.IsOldVersion)
-                Game.Show("New App version available",
-                    "Looks like your app is an old version!\nFor a better experience, please\nupdate to the latest release.");
+            record = JsonRecord.FromJson<UserDataList>(json);
         }
         catch (Exception e)
         {
-            Log.Error("ProcessUserData error: " + e.Message);
-            NPCs.userData = null;
-            NPCs.customUserAvatar = false;
+            UserDataFailed(e.Message);
+            return;
         }
+        NPCs.userData = record;
+        if (NPCs.IsCustomHead) NPCs.customUserAvatar = true;
+        else if (NPCs.avatarClothItems.HasClothes) NPCs.customUserAvatar = true;
+        else
+        {
+            NPCs.customUserAvatar = record.custom;
+            if (!string.IsNullOrEmpty(record.modelId))
+            {
+                NPCs.playerCharacter = record.modelId;
+                Game.Track?.UserSelection(record.modelId, NPCs.customUserAvatar);
+            }
+        }
+        StartAvatarLoads();
+        if (!string.IsNullOrEmpty(record.address)) StartRoutine(AsyncLoadUserNFTs(record.address));
+        if (Game.IsOldVersion)
+            Game.Show("New App version available",
+                "Looks like your app is an old version!\nFor a better experience, please\nupdate to the latest release.");
     }
 
-    public void LoadUserMoves() => Game.Server?.ListUserMoves(json => SaveUserMovesList(json));
+    /// <summary>
+    /// No record (an unreachable backend, an answer that is not one): the user is told once, and the avatar and
+    /// clothes still load (the stored or the default avatar), so the screens that wait for them open.
+    /// </summary>
+    void UserDataFailed(string reason)
+    {
+        Log.Error("ProcessUserData error: " + reason);
+        NPCs.userData = null;
+        // What the move list or the head already showed still holds without a record.
+        NPCs.customUserAvatar = NPCs.IsCustomHead || NPCs.avatarClothItems.HasClothes;
+        Game.Show(UserDataErrorTitle, UserDataErrorText);
+        StartAvatarLoads();
+    }
+
+    public void LoadUserMoves() => Game.Server?.ListUserMoves(ForThisUser<string>(json => SaveUserMovesList(json)));
 
     /// <summary>
     /// Caches the owned moves: every free move of the catalog, then the owned ones in answer order; clothing
@@ -75,7 +92,7 @@ public sealed partial class UserManager
         return true;
     }
 
-    public void LoadUserTokenBalance() => Game.Server?.GetUserTokenBalance(ProcessUserTokenBalance);
+    public void LoadUserTokenBalance() => Game.Server?.GetUserTokenBalance(ForThisUser<string>(ProcessUserTokenBalance));
 
     /// <summary>Caches a balance another operation answered (a token pack purchase).</summary>
     public void UpdateUserTokenBalance(string json) => ProcessUserTokenBalance(json);
@@ -95,10 +112,10 @@ public sealed partial class UserManager
         }
     }
 
-    public void LoadUserFriends() => Game.Server?.GetUserFriendList(ProcessUserFriendList);
+    public void LoadUserFriends() => Game.Server?.GetUserFriendList(ForThisUser<string>(ProcessUserFriendList));
 
     /// <summary>The raw friend list answer for <paramref name="callback"/> (the friends screen).</summary>
-    public void LoadUserFriends(Action<string> callback) => Game.Server?.GetUserFriendList(callback);
+    public void LoadUserFriends(Action<string> callback) => Game.Server?.GetUserFriendList(ForThisUser(callback));
 
     void ProcessUserFriendList(string json) => SaveUserFriendList(json);
 

@@ -37,6 +37,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
         ManageAWS.WhenUp(this, server =>
         {
             server.OnUserLogin.AddListener(this, OnUserLogin);
+            server.OnUserLogout.AddListener(this, OnUserLogout);
             IsListening = true;
         });
     }
@@ -52,6 +53,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
     /// <summary>Starts the login loads; their answers arrive in any order and are handled each on its own.</summary>
     public void OnUserLogin()
     {
+        TakeOverFor(Game.playerId);
         LoginCount++;
         LoadUserData();
         LoadAllConcerts();
@@ -61,7 +63,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
         CheckAndLoadCustomHead();
     }
 
-    public void LoadUserData() => Game.Server?.GetUserMetaData(ProcessUserData);
+    public void LoadUserData() => Game.Server?.GetUserMetaData(ForThisUser<string>(ProcessUserData));
 
     public void BuyUserToken(string txId, string rcpt, int value, Action<string> callback)
     {
@@ -80,7 +82,7 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
     /// </summary>
     public void CheckAndLoadCustomHead() => NPCs.NPCsUserCustomHeadChecked = true;
 
-    /// <summary>Sets the display name unless it is blank; the name goes to the authentication wrapper.</summary>
+    /// <summary>Sets the display name unless it is blank: stored, and sent to the identity service by the wrapper.</summary>
     public void SetDisplayName(string name)
     {
         if (string.IsNullOrWhiteSpace(name))

@@ -32,11 +32,11 @@ public sealed class ManageOpenSeaNFT : ServiceSingleton<ManageOpenSeaNFT>
     public void GetUserAssets(Action<string> callback, int offset, int limit) =>
         GetUserAssets("", ordersByNFT.none, callback, offset, limit);
 
-    /// <summary>The listing address: keys in a fixed order, values as they are.</summary>
+    /// <summary>The listing address: keys in a fixed order, values escaped (an address cannot add keys of its own).</summary>
     public string AssetsQuery(string ownerId, ordersByNFT order, int offset, int limit)
     {
         var pairs = new List<string>();
-        if (!string.IsNullOrEmpty(ownerId)) pairs.Add("owner=" + ownerId);
+        if (!string.IsNullOrEmpty(ownerId)) pairs.Add("owner=" + Uri.EscapeDataString(ownerId));
         if (order != ordersByNFT.none) pairs.Add("order_by=" + order.ToString().ToLowerInvariant());
         pairs.Add("order_direction=desc");
         pairs.Add("offset=" + offset.ToString(CultureInfo.InvariantCulture));

@@ -116,7 +116,7 @@ public sealed class ShopRoom : SceneSingleton<ShopRoom>, IMenuScreen
         if (TokenPurchase.Balance < move.price)
         {
             MetaGameUI.instance?.ShowTokensShop();
-            UserMessage.instance?.Show("Not enough tokens: " + move.description + " costs " + move.price + " and you have " + TokenPurchase.Balance + ".", 3f);
+            TokenPurchase.NotEnough(move.description + " costs " + move.price + " tokens");
             return;
         }
         var id = move.moveId;

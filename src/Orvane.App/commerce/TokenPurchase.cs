@@ -47,5 +47,9 @@ public static class TokenPurchase
         return reason.Length == 0 ? ErrorText : ErrorText + "\n" + char.ToUpperInvariant(reason[0]) + reason[1..] + ".";
     }
 
+    /// <summary>Said over the token shop, which opens in place of a purchase the balance does not cover.</summary>
+    public static void NotEnough(string costs) =>
+        Game.Show("Not enough tokens", costs + " and you have " + Balance + ". Get more tokens here.");
+
     public static int Balance => NPCs.userTokenBalance is { playerId.Length: > 0 } b ? b.tokens : 0;
 }

@@ -72,7 +72,7 @@ public sealed class AnalyticsClient
     {
         if (!IsInitialised || events.IsEmpty && profile.IsEmpty) return Task.CompletedTask;
         if (Interlocked.Exchange(ref sending, 1) == 1) return Task.CompletedTask; // the running send takes the rest too
-        var bearer = Game.firebase?.auth?.IdToken ?? "";
+        var bearer = Game.identity.IdToken;
         return Task.Run(() => SendAllAsync(bearer));
     }
 

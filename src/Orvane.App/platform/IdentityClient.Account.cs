@@ -73,7 +73,8 @@ public sealed partial class IdentityClient
         try
         {
             var profile = JsonSerializer.Deserialize<ProfileAnswer>(text, JsonSerializerOptions.Web);
-            if (currentUser is { } user && profile is not null)
+            // Only onto the user it was made for: someone else may have signed in while it was on its way.
+            if (currentUser is { } user && profile is not null && profile.UserId == user.UserId)
                 currentUser = user with { DisplayName = profile.DisplayName ?? user.DisplayName, Email = profile.Email ?? user.Email };
         }
         catch (JsonException)

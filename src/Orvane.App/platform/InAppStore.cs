@@ -88,7 +88,7 @@ public sealed class InAppStore
     {
         purchaseCallback = callback;
         var product = products.FirstOrDefault(p => p.id == productId);
-        var bearer = Game.firebase?.auth?.IdToken ?? "";
+        var bearer = Game.identity.IdToken;
         // Before the store is ready (or after it failed to come up) nothing can be bought: say so at once.
         if (product is null || !controller || bearer.Length == 0)
         {
@@ -130,7 +130,7 @@ public sealed class InAppStore
     /// </summary>
     public void RestorePending()
     {
-        var bearer = Game.firebase?.auth?.IdToken ?? "";
+        var bearer = Game.identity.IdToken;
         var root = storeBase ?? BackendLocation.Endpoints?.Store;
         if (!controller || bearer.Length == 0 || root is null) return;
         _ = Task.Run(async () =>
@@ -154,7 +154,7 @@ public sealed class InAppStore
     /// <summary>Completes a pending purchase in the store (after the backend credited it).</summary>
     public Task Confirm(StorePurchase purchase)
     {
-        var bearer = Game.firebase?.auth?.IdToken ?? "";
+        var bearer = Game.identity.IdToken;
         var root = storeBase ?? BackendLocation.Endpoints?.Store;
         if (root is null || purchase.transactionID.Length == 0) return Task.CompletedTask;
         return Task.Run(async () =>

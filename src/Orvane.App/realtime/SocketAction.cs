@@ -47,6 +47,6 @@ public class Payload : SocketAction
         this.action = action.ToString();
         actionType = action;
         concertId = Concerts.currentVenue is { } venue ? venue.roomId : NoRoom;
-        playerId = Game.firebase?.auth is not null ? Game.playerId : NoUser;
+        playerId = Game.isSignedIn ? Game.playerId : NoUser;
     }
 }

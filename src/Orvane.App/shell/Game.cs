@@ -24,14 +24,24 @@ public static class Game
         typeof(Game).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(Game).Assembly.GetName().Version?.ToString(3) ?? "";
 
-    public static bool isSignedIn => firebase.Exists() && firebase.auth is { CurrentUser: not null };
-    public static bool isSignedUp => isSignedIn && firebase!.isFirstTime;
-    public static IdentityUser? LoggedUser => isSignedIn ? firebase!.auth!.CurrentUser : null;
+    /// <summary>
+    /// The process's identity client. The sign-in state is read from it, not from the scene's wrapper: the wrapper
+    /// is replaced while a venue loads, and the user stays signed in meanwhile (analytics, bearer tokens).
+    /// </summary>
+    public static IdentityClient identity => IdentityClient.DefaultInstance;
+
+    public static bool isSignedIn => identity.CurrentUser is not null;
+    public static bool isSignedUp => isSignedIn && firebase.Exists() && firebase.isFirstTime;
+    public static IdentityUser? LoggedUser => identity.CurrentUser;
     public static string playerId => LoggedUser?.UserId ?? "";
 
     public static string AppLatestVersion => NPCs.userData?.appversion ?? "";
 
-    /// <summary>Whether the published version is newer than this one (see the rules in the body).</summary>
+    /// <summary>
+    /// Whether the published version is newer than this one. Dotted numbers compare component by component
+    /// ("1.10" is newer than "1.9", a missing component counts as 0); versions that are not dotted numbers
+    /// count as old whenever they differ.
+    /// </summary>
     public static bool IsOldVersion
     {
         get
@@ -39,11 +49,30 @@ public static class Game
             var latest = AppLatestVersion;
             var own = AppCurrentVersion;
             if (string.IsNullOrEmpty(latest) || string.IsNullOrEmpty(own)) return false;
-            if (decimal.TryParse(own, NumberStyles.Number, CultureInfo.InvariantCulture, out var o) &&
-                decimal.TryParse(latest, NumberStyles.Number, CultureInfo.InvariantCulture, out var l))
-                return o < l;
+            if (VersionParts(own) is { } o && VersionParts(latest) is { } l)
+            {
+                for (int i = 0; i < Math.Max(o.Length, l.Length); i++)
+                {
+                    var a = i < o.Length ? o[i] : 0;
+                    var b = i < l.Length ? l[i] : 0;
+                    if (a != b) return a < b;
+                }
+                return false;
+            }
             return !string.Equals(own, latest, StringComparison.Ordinal);
         }
+    }
+
+    static long[]? VersionParts(string version)
+    {
+        var parts = version.Split('.');
+        var numbers = new long[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts[i].Length == 0 || !parts[i].All(char.IsAsciiDigit)
+                || !long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i])) return null;
+        }
+        return numbers;
     }
 
     // A desktop build takes the editor's road: the same content folder as the phone build it mirrors.

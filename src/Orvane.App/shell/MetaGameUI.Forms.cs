@@ -39,6 +39,12 @@ public sealed partial class MetaGameUI
         Game.firebase?.Signout();
         logoutPannel?.SetActive(false);
         avatarPannel?.SetActive(false);
+        // The avatar that was loaded is gone with its user: the next user's screens wait for their own.
+        avatarsLoaded = false;
+        progressAvatarsLoad = 0f;
+        afterLoading = null;
+        RefreshLoadingProgress();
+        UpdateDisplayNameUI("");
         Select(0);
     }
 

@@ -136,7 +136,7 @@ public sealed class ClothingRoom : SceneSingleton<ClothingRoom>
         if (TokenPurchase.Balance < total)
         {
             MetaGameUI.instance?.ShowTokensShop();
-            UserMessage.instance?.Show("Not enough tokens: this outfit costs " + total + " and you have " + TokenPurchase.Balance + ".", 3f);
+            TokenPurchase.NotEnough("This outfit costs " + total + " tokens");
             return;
         }
         var key = outfit.GetKey();

@@ -102,5 +102,7 @@ public interface IStandInStore
 
     Task AddAnalyticsAsync(IReadOnlyList<AnalyticsEvent> events, IReadOnlyList<ProfileUpdate> profile);
     Task<int> CountAnalyticsEventsAsync(string distinctId, string eventName);
+    /// <summary>One user's events in the order they arrived.</summary>
+    Task<IReadOnlyList<AnalyticsEvent>> GetAnalyticsEventsAsync(string distinctId);
     Task<string?> GetAnalyticsProfileAsync(string distinctId, string property);
 }

@@ -66,7 +66,7 @@ public sealed class UserManagerCacheTests(StoreBackend backend) : IClassFixture<
     public void The_nft_listing_asks_for_one_owners_first_page_by_sale_count()
     {
         using var app = NewApp();
-        var client = new SceneObject("ManageOpenSeaNFT").AddComponent<ManageOpenSeaNFT>();
+        var client = ManageOpenSeaNFT.instance!; // the start scene's
         Assert.Equal(backend.Endpoints.Nft + "/v1/assets?owner=0xA&order_by=sale_count&order_direction=desc&offset=0&limit=25",
             client.AssetsQuery("0xA", ordersByNFT.sale_count, 0, 25));
         Assert.Equal(backend.Endpoints.Nft + "/v1/assets?order_direction=desc&offset=25&limit=10", client.AssetsQuery("", ordersByNFT.none, 25, 10));

@@ -27,11 +27,7 @@ public sealed class UserManagerLoginTests(StoreBackend backend) : IClassFixture<
         foreach (var path in new[] { "images/concerts/c01_photo.png", "images/concerts/c01_image.png", "nft/aurora_pass.png", "nft/pavilion_poster.png" })
             WritePng(Path.Combine(backend.ContentFolder, path));
 
-        using var app = new StoreHarness(backend.Endpoints, host, () =>
-        {
-            MoveCatalog();
-            new SceneObject("ManageOpenSeaNFT").AddComponent<ManageOpenSeaNFT>();
-        });
+        using var app = new StoreHarness(backend.Endpoints, host, MoveCatalog);
         int concertPictures = 0, nftPictures = 0;
         Game.Server!.OnNewConcertLoaded.AddListener(() => concertPictures++);
         Game.Server!.OnNewNFTImageLoaded.AddListener(() => nftPictures++);

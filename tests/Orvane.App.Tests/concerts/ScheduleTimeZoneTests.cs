@@ -19,6 +19,7 @@ public sealed class ScheduleTimeZoneTests : IDisposable
     {
         AppStatics.ResetAll();
         Log.EchoToConsole = false;
+        Log.Clear(); // the log is the process's: earlier tests leave their lines in it
     }
 
     public void Dispose()

@@ -19,10 +19,17 @@ public class GameTests
     [InlineData("1.4", "1.5", false)]
     [InlineData("", "1.4", false)]
     [InlineData("1.4.2", "1.4.1", true)]
+    [InlineData("1.4.1", "1.4.2", false)]
+    [InlineData("1.10", "1.9", true)]
+    [InlineData("1.9", "1.10", false)]
+    [InlineData("2", "1.9.9", true)]
+    [InlineData("1.4", "1.4.0", false)]
+    [InlineData("1.4.0.1", "1.4", true)]
     [InlineData("beta", "beta", false)]
+    [InlineData("beta", "alpha", true)]
     [InlineData("1.4.1", "1.4.1", false)]
     [InlineData("1.4", "", false)]
-    public void Version_check_compares_numbers_or_else_any_difference(string latest, string own, bool old)
+    public void Version_check_compares_each_number_or_else_any_difference(string latest, string own, bool old)
     {
         NPCs.userData = new UserDataList { appversion = latest };
         Game.VersionOverride = own;

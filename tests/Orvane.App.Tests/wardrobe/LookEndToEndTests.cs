@@ -34,7 +34,7 @@ public sealed class LookEndToEndTests(ContentBackend backend) : IClassFixture<Co
         Assert.Equal("look Avatar_Kai d0,d1", a.Ask("look", "look "));
         int ma = a.Mark;
         a.Send("buy-outfit");
-        Assert.Equal("message  | Not enough tokens: this outfit costs 200 and you have 150.", a.WaitFor("message ", Soon, ma));
+        Assert.Equal("message Not enough tokens | This outfit costs 200 tokens and you have 150. Get more tokens here.", a.WaitFor("message ", Soon, ma));
         Assert.Equal("balance 150", a.Ask("balance", "balance "));
 
         // The hoodie alone: asked first with its price, then debited once.

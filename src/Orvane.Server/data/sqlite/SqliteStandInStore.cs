@@ -62,6 +62,14 @@ sealed class SqliteStandInStore(SqliteDatabase db) : IStandInStore
         return await c.ScalarAsync<int>("SELECT COUNT(*) FROM analytics_events WHERE distinct_id = $d AND event = $e;", ("$d", distinctId), ("$e", eventName));
     }
 
+    public async Task<IReadOnlyList<AnalyticsEvent>> GetAnalyticsEventsAsync(string distinctId)
+    {
+        await using var c = await db.OpenAsync();
+        return await c.QueryAsync("SELECT distinct_id, event, properties, time_utc FROM analytics_events WHERE distinct_id = $d ORDER BY rowid;",
+            r => new AnalyticsEvent(r.GetString(0), r.GetString(1), r.GetString(2), SqlExtensions.ParseIso(r.GetString(3))),
+            ("$d", distinctId));
+    }
+
     public async Task<string?> GetAnalyticsProfileAsync(string distinctId, string property)
     {
         await using var c = await db.OpenAsync();
