@@ -107,6 +107,8 @@ public sealed class AvatarViewer : SceneSingleton<AvatarViewer>, IAvatarViewer
     // The account the choice was offered to, once per account for the process (the start scene comes back after a room).
     static string offeredFor = "";
 
+    internal static void ResetForTests() => offeredFor = "";
+
     /// <summary>
     /// A new account starts with a stock avatar picked at random, so two newcomers rarely look alike, and is
     /// offered the choice at once; closing it keeps the pick.
