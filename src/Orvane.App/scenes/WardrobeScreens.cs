@@ -306,7 +306,7 @@ public static class WardrobeScreens
     /// <summary>The stock-avatar choice shows the studio's picture in its stage.</summary>
     public static void ShowStudioIn(UiParent stage, AvatarViewer viewer)
     {
-        if (viewer.viewer?.TargetTexture is { } target)
+        if (viewer.GetComponent<Camera>()?.TargetTexture is { } target)
             Ui.RawImage(stage, "Studio", Place.Fill, target.Texture).PreserveAspect = true;
     }
 }
