@@ -18,7 +18,8 @@ await using var server = await OrvaneServerHost.StartAsync(new ServerSettings
     DataFolder = Path.Combine(root, "server"), ContentFolder = content, Port = 0, ConsoleLog = false, BuildContent = false,
 });
 
-int display = Enumerable.Range(150 + Random.Shared.Next(50), 50).First(d => !File.Exists($"/tmp/.X11-unix/X{d}") && !File.Exists($"/tmp/.X{d}-lock"));
+// Other window runs on the machine hold displays (and may leave their locks): look well past them.
+int display = Enumerable.Range(150 + Random.Shared.Next(50), 2000).First(d => !File.Exists($"/tmp/.X11-unix/X{d}") && !File.Exists($"/tmp/.X{d}-lock"));
 using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{display} -screen 0 1080x1920x24 -nolisten tcp") { RedirectStandardError = true })!;
 for (var until = DateTime.UtcNow.AddSeconds(10); !File.Exists($"/tmp/.X11-unix/X{display}"); Thread.Sleep(50))
     if (DateTime.UtcNow > until) throw new InvalidOperationException("Xvfb did not start");

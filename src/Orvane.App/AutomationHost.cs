@@ -23,12 +23,16 @@ namespace Orvane.App;
 /// stage                       → @stage started|waiting playing|stopped TIME LENGTH SECONDS-SINCE-START | COUNTDOWN | NOTICE
 /// fullscreen on|off           → @fullscreen on|off ORIENTATION
 /// bots                        → @bots IN-ROOM DANCING
+/// crowd N                     → @crowd N  (every venue's audience, users and bots, is N from the next join on)
 /// gesture NAME                → @gesture NAME  (a wave or a dance of the local avatar, as the moves panel sends it)
 /// dancing PLAYERID            → @dancing ID DANCEMOVE  (what this app's copy of that avatar dances)
 /// invite|dance|message PLAYERID [TEXT] → the avatar's add-friend, dance or message action (a friend's message is sent)
 /// answer yes|no               → @answered TEXT  (presses a button of the request dialog on screen)
 /// pick MOVEID                 → a tap on that move in the moves panel
 /// friends                     → @friends FRIEND-IDS  (the friend lists read again from the backend)
+/// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
+/// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
+/// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
 /// shown PATH                  → @shown PATH yes|no  (yes: active, and the pointer over its middle would reach it)
 /// clipboard                   → @clipboard TEXT
@@ -41,7 +45,8 @@ namespace Orvane.App;
 /// look                        → @look MODELID-WITH-CLOTHES OWNED-MOVES  (what this user sends and owns)
 /// nfts                        → @nfts NAME=WxH|none;…  (the gallery, once every preview has come)
 /// leave / quit
-/// events: @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
+/// events: @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
+///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 ///         · @message TITLE | TEXT  (the standard message dialog)
 /// </code>
 /// </summary>
@@ -141,6 +146,7 @@ sealed partial class AutomationDriver : Component
             presence = p;
             p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
         }
+        HookVoice();
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
     }
@@ -224,6 +230,12 @@ sealed partial class AutomationDriver : Component
                     int dancing = inRoom.Count(a => a.instance!.GetComponent<GesturesMP>() is { IsDancing: true });
                     AutomationHost.Say("bots " + inRoom.Count + " " + dancing);
                     break;
+                case "crowd":
+                    int crowd = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    foreach (var key in Concerts.venueMaxBots.Keys.ToList()) Concerts.venueMaxBots[key] = crowd;
+                    Concerts.botMaxDefault = crowd;
+                    AutomationHost.Say("crowd " + crowd);
+                    break;
                 case "gesture":
                     Game.ServerAPI!.SendGesture(parts[1]);
                     AutomationHost.Say("gesture " + parts[1]);
@@ -252,6 +264,13 @@ sealed partial class AutomationDriver : Component
                         AutomationHost.Say("friends " + string.Join(",", NPCs.userFriends?.friends.Select(f => f.playerId) ?? []));
                     });
                     break;
+                case "mic": UseMicrophone(string.Join(' ', parts.Skip(1))); break;
+                case "talk": Talk(parts[1] == "down"); break;
+                case "voice":
+                    var heard = Avatar(parts[1]);
+                    var icon = heard.SceneObject.GetComponentInChildren<VoiceIcons>()?.recorderSprite is { } r && r.SceneObject.ActiveInHierarchy;
+                    AutomationHost.Say("voice " + parts[1] + (heard.IsSpeaking ? " speaking" : " silent") + (icon ? " icon" : " noicon"));
+                    break;
                 case "field":
                     var field = ByPath(parts[1])?.GetComponent<Orvane.Engine.UI.InputField>()
                                 ?? throw new KeyNotFoundException(parts[1]);
@@ -279,6 +298,50 @@ sealed partial class AutomationDriver : Component
         {
             AutomationHost.Say("bad " + command + " (" + e.Message + ")");
         }
+    }
+
+    bool voiceHooked;
+
+    static void UseMicrophone(string what)
+    {
+        Microphone.Backend = what == "openal" ? Microphone.OpenDevices() : ScriptedMicrophone.FromWav(what);
+        AutomationHost.Say("mic " + string.Join(",", Microphone.Devices));
+    }
+
+    void HookVoice()
+    {
+        if (!voiceHooked && VoiceChatControl.instance is { } voice && voice.Exists())
+        {
+            voiceHooked = true;
+            var send = voice.Send;
+            voice.Send = m =>
+            {
+                send(m);
+                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length);
+            };
+            int played = 0;
+            VoiceChatSpeaker.PlaybackStarted += (speaker, clip) =>
+            {
+                var samples = new float[clip.Frames * clip.Channels];
+                clip.GetData(samples, 0);
+                var path = Path.Combine(AppPaths.DataFolder, "voice-" + ++played + ".wav");
+                File.WriteAllBytes(path, WavFile.Write(samples, clip.Frequency));
+                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path);
+            };
+        }
+    }
+
+    static void Talk(bool down)
+    {
+        var button = SceneObject.FindFirst<PressToTalk>();
+        if (button is null)
+        {
+            AutomationHost.Say("error no talk button");
+            return;
+        }
+        if (down) button.Press();
+        else button.Release();
+        AutomationHost.Say("talk " + (down ? "down " : "up ") + (VoiceChatControl.instance?.IsRecording ?? false));
     }
 
     static void Stage()

@@ -164,8 +164,10 @@ public sealed partial class ManageAWS
         return new AvatarData(checkin);
     }
 
-    public void SendUserPosition(Transform transform) =>
-        Send(new SendPosition(transform.Position, transform.EulerAngles, FirebaseDisplayName, NPCs.playerCharacterWithClothes));
+    public void SendUserPosition(Transform transform) => SendUserPosition(transform.Position, transform.EulerAngles);
+
+    public void SendUserPosition(Vector3 position, Vector3 rotation) =>
+        Send(new SendPosition(position, rotation, FirebaseDisplayName, NPCs.playerCharacterWithClothes));
 
     public void SendUserGesture(string gesture) => Send(new SendGesture(gesture));
 

@@ -65,8 +65,23 @@ public sealed class AutoBotBehaviour : Component
     {
         isMoving = true;
         if (isDancing) StopDancing();
-        BotMessages.Position(Record, Concerts.RandomPosition(), Concerts.RandomRotation());
+        BotMessages.Position(Record, PositionClearOfUser(), Concerts.RandomRotation());
     }
+
+    /// <summary>Metres a bot's new spot keeps from the user's own avatar.</summary>
+    public const float UserBerth = 2f;
+
+    /// <summary>A random spot of the venue, drawn again (a few times) while it is next to the user's avatar.</summary>
+    static System.Numerics.Vector3 PositionClearOfUser()
+    {
+        var spot = Concerts.RandomPosition();
+        if (Concerts.LocalPlayerAvatar is not { } me) return spot;
+        for (int tries = 0; tries < 8 && Flat(spot - me.Transform.Position).Length() < UserBerth; tries++)
+            spot = Concerts.RandomPosition();
+        return spot;
+    }
+
+    static System.Numerics.Vector3 Flat(System.Numerics.Vector3 v) => v with { Y = 0f };
 
     public void LookAtScreen()
     {

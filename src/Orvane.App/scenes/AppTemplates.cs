@@ -26,9 +26,17 @@ public sealed class AppTemplates
             MixPanelManager = Service<MixPanelManager>(world, "MixPanelManager"),
             ManageAWS = Service<ManageAWS>(world, "AWSGameServerManager"),
             AddressableManager = Service<AddressableManager>(world, "AddressableManager"),
-            VoiceChat = Service<VoiceChatControl>(world, "VoiceChat"),
+            VoiceChat = VoiceService(world),
             UserManager = Service<UserManager>(world, "UserManager"),
         };
+    }
+
+    /// <summary>The shipped voice service has voice chat on.</summary>
+    static SceneObject VoiceService(World world)
+    {
+        var t = Service<VoiceChatControl>(world, "VoiceChat");
+        t.GetComponent<VoiceChatControl>()!.disableVoiceChat = false;
+        return t;
     }
 
     static SceneObject Service<T>(World world, string name) where T : Component, new()

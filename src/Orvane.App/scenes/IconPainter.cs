@@ -47,6 +47,12 @@ public static class IconPainter
         Seg(0.56f, 0.5f, 0.88f, 0.5f, 0.05f), Seg(0.76f, 0.64f, 0.9f, 0.5f, 0.05f), Seg(0.76f, 0.36f, 0.9f, 0.5f, 0.05f)));
     static readonly Dictionary<string, Sprite> gradients = new();
 
+    public static Sprite Stop => Get("stop", () => Union(Ring(0.5f, 0.5f, 0.42f, 0.07f), Box(0.5f, 0.5f, 0.16f, 0.16f, 0.03f)));
+    public static Sprite Mic => Get("mic", () => Union(Box(0.5f, 0.62f, 0.13f, 0.24f, 0.13f), Sub(Ring(0.5f, 0.56f, 0.24f, 0.06f), Box(0.5f, 0.8f, 0.3f, 0.24f, 0f)),
+        Seg(0.5f, 0.3f, 0.5f, 0.16f, 0.04f), Seg(0.36f, 0.14f, 0.64f, 0.14f, 0.04f)));
+    public static Sprite MicBlocked => Get("micblocked", () => Seg(0.18f, 0.86f, 0.82f, 0.14f, 0.06f));
+    public static Sprite Speaker => Get("speaker", () => Union(Box(0.24f, 0.5f, 0.08f, 0.12f, 0.02f), Poly(new(0.3f, 0.38f), new(0.3f, 0.62f), new(0.52f, 0.8f), new(0.52f, 0.2f)),
+        Sub(Ring(0.52f, 0.5f, 0.18f, 0.06f), Box(0.4f, 0.5f, 0.12f, 0.4f, 0f)), Sub(Ring(0.52f, 0.5f, 0.32f, 0.06f), Box(0.4f, 0.5f, 0.12f, 0.45f, 0f))));
     public static Sprite Dot => Get("dot", () => Circle(0.5f, 0.5f, 0.45f));
 
     static Sprite Get(string name, Func<Shape> build)

@@ -20,6 +20,7 @@ public static class VenueScene
         new SceneObject("FirebaseWrapper").AddComponent<FirebaseWrapper>();
         Dialogs.Build();
         new SceneObject("BotsManager").AddComponent<BotsManager>();
+        new SceneObject("AvatarSeparation").AddComponent<AvatarSeparation>();
 
         var cameraObject = new SceneObject("VenueCamera");
         var camera = cameraObject.AddComponent<Camera>();
@@ -42,6 +43,8 @@ public static class VenueScene
 
         var labels = Ui.Node(canvas, "NameLabels", Place.Fill);
         labels.SceneObject.AddComponent<NameLabels>().viewCamera = camera;
+        VoiceIcons.overlay = Ui.Node(canvas, "VoiceIcons", Place.Fill);
+        VoiceRigs.Build(canvas);
 
         controls.joystick = BuildJoystick(canvas);
 

@@ -81,6 +81,12 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
 
     protected override void OnFrame()
     {
+        if (Input.GetKeyDown(Key.F11))
+        {
+            if (IsFullScreen) CloseFullScreen();
+            else GoFullScreen();
+        }
+        else if (Input.GetKeyDown(Key.Escape) && IsFullScreen) CloseFullScreen();
         if (!playerInitialised || concertStarted || Player is not { } player) return;
         var remaining = concertStart - AppClock.Now;
         if (remaining <= TimeSpan.Zero)
@@ -148,11 +154,13 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
         Game.ServerAPI?.LeaveVenue();
     }
 
+    /// <summary>The stage over everything, the window filling the desktop (F11 or the button; Escape or F11 leaves).</summary>
     public void GoFullScreen()
     {
         DeviceScreen.SetOrientation(ScreenOrientation.LandscapeLeft);
         Game.Track?.FullScreen(true);
         fullScreenStreaming?.SetActive(true);
+        HostServices.FullScreen = true;
     }
 
     public void CloseFullScreen()
@@ -160,6 +168,7 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
         Game.Track?.FullScreen(false);
         fullScreenStreaming?.SetActive(false);
         DeviceScreen.SetOrientation(ScreenOrientation.AutoRotation);
+        HostServices.FullScreen = false;
     }
 
     public bool IsFullScreen => fullScreenStreaming is { } view && view.ActiveSelf;
@@ -182,6 +191,8 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
 
     protected override void OnDestroyed()
     {
+        // Leaving the venue from full screen gives the window back.
+        HostServices.FullScreen = false;
         if (Player is { } player)
         {
             player.ErrorReceived -= OnVideoError;

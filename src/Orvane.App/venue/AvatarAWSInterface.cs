@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Orvane.Engine;
 
 namespace Orvane.App;
@@ -168,7 +169,11 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
     IEnumerator SpawnStartAvatars()
     {
         yield return WaitEndOfFrame.Instance;
-        if (Concerts.avatars.ContainsKey(Game.playerId)) SpawnAvatar(Game.playerId);
+        if (Concerts.avatars.TryGetValue(Game.playerId, out var me))
+        {
+            PlaceOnArrival(me);
+            SpawnAvatar(Game.playerId);
+        }
         foreach (var member in Concerts.startAvatars.ToList())
         {
             if (member.playerId == Game.playerId) continue;
@@ -177,6 +182,25 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
         }
         yield return WaitEndOfFrame.Instance;
         Game.Server?.OnInitialAvatarsLoaded.Invoke();
+    }
+
+    /// <summary>
+    /// The check-in went out before anyone's place was known: now that the room and the stage are in, the user
+    /// stands at a free spot facing the screen, and the room is told.
+    /// </summary>
+    static void PlaceOnArrival(AvatarData me)
+    {
+        var taken = Concerts.avatars.Values.Concat(Concerts.bots.Values)
+            .Where(a => a.playerId != Game.playerId)
+            .Select(a => a.GetPosition()?.Position)
+            .OfType<Vector3>()
+            .ToList();
+        var box = Concerts.IsDefaultVenue ? Concerts.defaultVenueBounds : Concerts.newVenueBounds;
+        var screen = ConcertManager.instance.Exists() ? ConcertManager.instance!.ScreenPosition : box.Center;
+        var (spot, yaw) = ArrivalSpots.Choose(box, screen, taken, () => Rng.Value);
+        var facing = new Vector3(0f, yaw, 0f);
+        me.position = JsonRecord.ToJson(new AvatarPosition(spot, facing));
+        Game.Server?.SendUserPosition(spot, facing);
     }
 
     IEnumerator WaitForVenue()

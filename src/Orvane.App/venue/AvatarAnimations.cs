@@ -13,6 +13,8 @@ public static class AvatarAnimations
     public const string clipsLabel = "clips";
     /// <summary>The catalog's move list: which clip each dance move plays.</summary>
     public const string movesKey = "MovesCatalog";
+    /// <summary>The catalog's label of the move pictures.</summary>
+    public const string moveImagesLabel = "MoveImages";
 
     static AnimatorController? controller;
     static List<AnimationClip> clips = new();
@@ -46,6 +48,8 @@ public static class AvatarAnimations
             foreach (var member in Concerts.avatars.Values)
                 if (member.instance is { IsDestroyed: false } avatar) Apply(avatar);
         }
+        // The moves panel's pictures; each finds its move whenever both are in.
+        ContentLoader.LoadAllByLabel<Texture2D>(catalog, moveImagesLabel, t => AvatarMoves.SetPicture(t.Name, new Sprite(t) { Name = t.Name }));
         clipLoad.Completed += Done;
         controllerLoad.Completed += Done;
         movesLoad.Completed += Done;

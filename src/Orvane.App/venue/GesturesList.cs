@@ -4,7 +4,8 @@ using Orvane.Engine.UI;
 namespace Orvane.App;
 
 /// <summary>
-/// Fills the moves panel: rows of cells, the first the stop cell, then each owned move numbered from 1.
+/// Fills the moves panel: rows of cells, the first the stop cell, then each owned move numbered from 1 with
+/// its picture and name.
 /// </summary>
 public sealed class GesturesList : SceneSingleton<GesturesList>
 {
@@ -12,6 +13,8 @@ public sealed class GesturesList : SceneSingleton<GesturesList>
     public ScrollList? list;
     public GesturesManager? manager;
     public int iconsPerLine = 6;
+    /// <summary>The stop cell's caption.</summary>
+    public const string StopName = "Stop";
 
     protected override void OnFirstFrame() => FillList();
 
@@ -27,7 +30,9 @@ public sealed class GesturesList : SceneSingleton<GesturesList>
             {
                 var cell = cells[c];
                 int k = r * iconsPerLine + c;
-                var label = cell.SceneObject.GetComponentInChildren<Text>(true);
+                var texts = cell.SceneObject.GetComponentsInChildren<Text>(true).ToList();
+                var label = texts.FirstOrDefault();
+                var name = texts.Count > 1 ? texts[^1] : null;
                 var pictures = cell.SceneObject.GetComponentsInChildren<Image>(true).ToList();
                 cell.OnClick.RemoveAllListeners();
                 if (k == 0)
@@ -35,6 +40,7 @@ public sealed class GesturesList : SceneSingleton<GesturesList>
                     cell.SceneObject.SetActive(true);
                     if (label is not null) label.Value = "";
                     if (pictures.Count > 0) pictures[^1].Sprite = stopIcon;
+                    if (name is not null) name.Value = StopName;
                     cell.OnClick.AddListener(() => Manager?.GestureStop());
                     continue;
                 }
@@ -43,7 +49,9 @@ public sealed class GesturesList : SceneSingleton<GesturesList>
                 if (m >= n) continue;
                 var moveId = moves[m];
                 if (label is not null) label.Value = (m + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (pictures.Count > 1) pictures[1].Sprite = AvatarMoves.moves.TryGetValue(moveId, out var move) ? move.image : null;
+                AvatarMoves.moves.TryGetValue(moveId, out var move);
+                if (pictures.Count > 1) pictures[1].Sprite = move?.image;
+                if (name is not null) name.Value = move is { name.Length: > 0 } ? move.name : moveId;
                 cell.OnClick.AddListener(() => Manager?.Gesture(moveId));
             }
         });

@@ -48,7 +48,17 @@ public sealed partial class GesturesMP
 
     public void ChatMessageReceived(string playerId, AvatarMessage message) => Log.Info("Chat " + message.name + ": " + message.text);
 
-    public void VoiceMessageReceived(SendVoiceMessage message) { }
+    /// <summary>A received voice message goes to the avatar's speaker.</summary>
+    public void VoiceMessageReceived(SendVoiceMessage message) => Speaker?.PlayChatMessage(message);
+
+    VoiceChatSpeaker? speaker;
+    VoiceChatSpeaker? Speaker => speaker.Exists() ? speaker : speaker = SceneObject.GetComponentInChildren<VoiceChatSpeaker>(true);
+
+    /// <summary>This avatar's user is heard now.</summary>
+    public bool IsSpeaking => Speaker is { IsSpeaking: true };
+
+    /// <summary>The local user is talking (only ever true on the local avatar).</summary>
+    public bool IsRecording => IsLocal && VoiceChatControl.instance is { IsRecording: true };
 
     // ---- friends ----
 

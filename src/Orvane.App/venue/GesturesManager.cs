@@ -20,12 +20,20 @@ public sealed class GesturesManager : SceneSingleton<GesturesManager>
     public void ToggleIcons()
     {
         friendDanceCallback = null;
-        iconsPannel?.SetActive(!IsPanelShown);
+        if (IsPanelShown) iconsPannel?.SetActive(false);
+        else ShowPanel();
     }
 
     public void SelectMove(Action<string> callback)
     {
         friendDanceCallback = callback;
+        ShowPanel();
+    }
+
+    // Moves bought or pictures loaded since the last opening show at once.
+    void ShowPanel()
+    {
+        GesturesList.instance?.FillList();
         iconsPannel?.SetActive(true);
     }
 

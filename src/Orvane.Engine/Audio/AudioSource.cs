@@ -1,9 +1,13 @@
+using System.Numerics;
+
 namespace Orvane.Engine;
 
 /// <summary>
 /// Plays an <see cref="AudioClip"/>. Playback time follows game time (the <see cref="AudioSystem"/> moves
 /// it each frame), so <see cref="IsPlaying"/> and <see cref="Time"/> behave the same with or without a
-/// sound device. Disabling the component stops it.
+/// sound device. Disabling the component stops it. A spatial source (<see cref="SpatialBlend"/> above 0) is
+/// quieter the farther it is from the listener: full volume within <see cref="MinDistance"/>, then
+/// MinDistance / distance, and silent beyond <see cref="MaxDistance"/>.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -14,6 +18,7 @@ public sealed class AudioSource : Component
     State state;
     double time;
     float volume = 1f;
+    float gain = 1f;
     bool loop;
     int startFrame = -1;
 
@@ -35,8 +40,35 @@ public sealed class AudioSource : Component
         set
         {
             volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (voice is not null) voice.Volume = volume;
+            if (voice is not null) voice.Volume = EffectiveVolume;
         }
+    }
+
+    /// <summary>0 (the same everywhere) to 1 (fully by distance to the listener).</summary>
+    public float SpatialBlend { get; set; }
+    public float MinDistance { get; set; } = 1f;
+    public float MaxDistance { get; set; } = 20f;
+
+    /// <summary>The volume the listener hears: <see cref="Volume"/> times the distance factor of the last frame.</summary>
+    public float EffectiveVolume => volume * gain;
+
+    /// <summary>The distance factor for a listener at <paramref name="listener"/> (none: full volume).</summary>
+    public float GainAt(Vector3? listener)
+    {
+        float blend = Math.Clamp(SpatialBlend, 0f, 1f);
+        if (blend <= 0f || listener is not { } at) return 1f;
+        float d = Vector3.Distance(Transform.Position, at);
+        float min = MathF.Max(1e-3f, MinDistance);
+        float spatial = d > MathF.Max(min, MaxDistance) ? 0f : d <= min ? 1f : min / d;
+        return 1f - blend + blend * spatial;
+    }
+
+    internal void UpdateGain(Vector3? listener)
+    {
+        float g = GainAt(listener);
+        if (g == gain) return;
+        gain = g;
+        if (voice is not null) voice.Volume = EffectiveVolume;
     }
 
     public bool Loop
@@ -78,7 +110,8 @@ public sealed class AudioSource : Component
         var system = World.Current.GetOrAddSystem<AudioSystem>();
         startFrame = World.Current.Clock.FrameCount;
         voice ??= system.Backend.CreateVoice();
-        voice.Volume = volume;
+        gain = GainAt(AudioListener.Position);
+        voice.Volume = EffectiveVolume;
         voice.Play(clip, time, loop);
         system.Track(this);
     }

@@ -9,6 +9,7 @@ namespace Orvane.Engine;
 public sealed class AudioSystem : WorldSystem
 {
     readonly List<AudioSource> active = new();
+    internal readonly List<AudioListener> listeners = new();
     IAudioBackend? backend;
 
     /// <summary>The sound output; silent unless the host opened a device.</summary>
@@ -36,7 +37,12 @@ public sealed class AudioSystem : WorldSystem
         {
             float dt = World.Clock.DeltaTime;
             int frame = World.Clock.FrameCount;
-            foreach (var s in active.ToArray()) s.Advance(dt, frame);
+            var listener = AudioListener.Position;
+            foreach (var s in active.ToArray())
+            {
+                s.Advance(dt, frame);
+                s.UpdateGain(listener);
+            }
         }
         backend?.Update();
     }

@@ -186,6 +186,7 @@ public sealed partial class World
         foreach (var scene in Scenes.AllScenes.ToArray())
             foreach (var root in scene.roots.ToArray())
                 DestroyNow(root);
+        foreach (var s in systems.ToArray()) Guard(s.OnQuit);
     }
 
     // ---- creation ----
@@ -468,4 +469,6 @@ public abstract class WorldSystem
     public virtual void OnFixedStep() { }
     public virtual void OnAnimate() { }
     public virtual void OnLate() { }
+    /// <summary>After every object is gone: release devices.</summary>
+    public virtual void OnQuit() { }
 }

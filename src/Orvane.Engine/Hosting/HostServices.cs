@@ -20,6 +20,12 @@ public static class HostServices
     public static bool QuitRequested { get => quitRequested; internal set => quitRequested = value; }
     static volatile bool quitRequested;
 
+    /// <summary>
+    /// Whether the window fills the screen (borderless, the desktop's size); the window host follows a change
+    /// before the next frame and puts the window back where it was on leaving. Headless hosts keep the flag.
+    /// </summary>
+    public static bool FullScreen { get; set; }
+
     /// <summary>The window host's frame counts and times (benchmarks read and reset them).</summary>
     public static FrameStats Frames { get; } = new();
 
@@ -28,6 +34,7 @@ public static class HostServices
         HasWindow = hasWindow;
         QuitRequested = false;
         PendingScreenshot = null;
+        FullScreen = false;
         world.GetOrAddSystem<InputSystem>().State.ScreenSize = screen;
     }
 }

@@ -10,7 +10,7 @@ namespace Orvane.Engine;
 /// Runs the frame loop in a raylib window: real frame time, every mouse and keyboard event, the world's
 /// cameras and then the UI, sound through the device when there is one. A still screen is neither drawn nor
 /// stepped at the full rate (<see cref="FramePacing"/>); the loop then sleeps until an event or the next
-/// frame is due. Escape never closes the window; closing it, SIGTERM, Ctrl+C or
+/// frame is due. <see cref="HostServices.FullScreen"/> makes the window borderless at the desktop's size. Escape never closes the window; closing it, SIGTERM, Ctrl+C or
 /// <see cref="HostServices.RequestQuit"/> run the world's quit path, and the preferences are saved.
 /// </summary>
 public static class WindowHost
@@ -42,6 +42,7 @@ public static class WindowHost
         HostServices.Configure(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), hasWindow: true);
         var audio = options.Audio ? AudioBackends.OpenDevice() : AudioBackends.Silent("sound is turned off");
         world.GetOrAddSystem<AudioSystem>().Backend = audio;
+        Microphone.Backend = options.Microphone ? Microphone.OpenDevices() : Microphone.None("turned off");
 
         var gpu = new GpuResources();
         var renderer = new RaylibRenderer(gpu);
@@ -93,6 +94,7 @@ public static class WindowHost
                 // Canvases bring the UI system in when they appear; it measures text with the real font.
                 if (world.GetSystem<UiSystem>() is { Measurer: null } ui) ui.Measurer = painter;
                 world.Step((float)(frameStart - last), Render);
+                if (HostServices.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
                 last = frameStart;
                 gpu.Sweep();
                 if (!drawn) Raylib.PollInputEvents(); // drawing polls them otherwise

@@ -17,6 +17,8 @@ public sealed class WindowHostOptions
     public Color ClearColor { get; set; } = Color.FromHex("#101218");
     /// <summary>Open the sound device; without one (or when false) audio runs silently with the same timing.</summary>
     public bool Audio { get; set; } = true;
+    /// <summary>Open the capture devices (OpenAL); without one the microphone lists no device.</summary>
+    public bool Microphone { get; set; } = true;
 
     /// <summary>When set, a PNG of the window is saved after <see cref="ScreenshotFrames"/> frames and the host quits.</summary>
     public string? ScreenshotPath { get; set; }

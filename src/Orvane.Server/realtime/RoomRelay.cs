@@ -15,6 +15,10 @@ public sealed class RoomRelay(IRoomBus bus, ICatalogStore catalog, IWalletStore 
 {
     const int MaxModelId = 2048;
     const int MaxRoomTag = 1000;
+    /// <summary>Audio bytes in one voice message (the app sends at most 5000).</summary>
+    public const int MaxVoiceBytes = 5000;
+    /// <summary>Receivers looked at per voice message: more friends than that cannot stand within reach.</summary>
+    const int MaxVoiceReceivers = 64;
     const int LoggedDropsPerConnection = 20;
     static readonly HashSet<string> InviteRequests = new(StringComparer.Ordinal) { "invite", "accept", "reject", "message", "dance", "danceAccept" };
     static readonly HashSet<string> FriendsOnlyRequests = new(StringComparer.Ordinal) { "message", "dance", "danceAccept" };
@@ -138,15 +142,24 @@ public sealed class RoomRelay(IRoomBus bus, ICatalogStore catalog, IWalletStore 
         await bus.PublishAsync(room, c, RelayJson.Frame(new PayloadFrame(RelayActions.SendMessage, room, c.PlayerId, inner)), echo: true);
     }
 
-    /// <summary>Only to the listed receivers who are in the room, never back to the speaker.</summary>
+    /// <summary>Only to the listed receivers who are in the room and friends of the speaker, never back to the speaker.</summary>
     async Task VoiceAsync(RelayConnection c, string room, IncomingMessage m)
     {
-        if (m.Index is not { } index || m.Receivers is not { } receivers || m.Data is not { Count: 3 } data || m.Samples is not { } samples
-            || !Base64.IsValid(samples))
+        if (m.Index is not { } index || m.Receivers is not { } listed || m.Data is not { Count: 3 } data || m.Samples is not { } samples
+            || !Base64.IsValid(samples, out var audioBytes))
         {
             Drop(c, m.Action, "bad voice message");
             return;
         }
+        if (audioBytes > MaxVoiceBytes)
+        {
+            Drop(c, m.Action, $"voice message of {audioBytes} audio bytes, over {MaxVoiceBytes}");
+            return;
+        }
+        var receivers = new List<string>();
+        foreach (var id in listed.Distinct(StringComparer.Ordinal))
+            if (id != c.PlayerId && receivers.Count < MaxVoiceReceivers && await social.AreFriendsAsync(c.PlayerId, id)) receivers.Add(id);
+        if (receivers.Count == 0) return;
         var frame = RelayJson.Frame(new VoiceFrame(RelayActions.SendVoiceMessage, room, c.PlayerId, m.Message ?? "", index, receivers, data, samples));
         await bus.SendToMembersAsync(room, c, receivers, frame);
     }

@@ -19,7 +19,8 @@ sealed class AutomatedApp : IDisposable
     public string Name { get; }
     public string PlayerId { get; private set; } = "";
 
-    public AutomatedApp(string name, string backendUrl, bool window = false, string? display = null)
+    public AutomatedApp(string name, string backendUrl, bool window = false, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         Name = name;
         var psi = new ProcessStartInfo("dotnet")
@@ -33,6 +34,7 @@ sealed class AutomatedApp : IDisposable
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(data);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) =>
         {

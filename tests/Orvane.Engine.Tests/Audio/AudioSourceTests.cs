@@ -101,4 +101,25 @@ public class AudioSourceTests
         Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.8f, 0f, 0f }, read);
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("bad", 10, 0, 8000));
     }
+
+    [Fact]
+    public void A_spatial_source_is_louder_the_nearer_the_listener_and_silent_beyond_its_range()
+    {
+        var (host, source) = Setup();
+        using var _ = host;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 1f;
+        source.MaxDistance = 10f;
+        var listener = new SceneObject("Ears").AddComponent<AudioListener>();
+        source.Play();
+        float At(float d)
+        {
+            listener.Transform.Position = new System.Numerics.Vector3(d, 0, 0);
+            host.Step();
+            return source.EffectiveVolume;
+        }
+        Assert.Equal([1f, 1f, 0.5f, 0.25f, 0f], new[] { At(0.5f), At(1f), At(2f), At(4f), At(11f) });
+        source.SpatialBlend = 0f;
+        Assert.Equal(1f, At(11f));
+    }
 }

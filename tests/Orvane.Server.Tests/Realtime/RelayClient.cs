@@ -226,11 +226,14 @@ public sealed class RelayClient : IAsyncDisposable
     public static string Invite(TestUser u, string room, string friendId, string request, string content = "") =>
         JsonSerializer.Serialize(new { action = "sendinvites", concertId = room, playerId = u.Id, message = JsonSerializer.Serialize(new { request, content }), friendId });
 
-    public static string Voice(TestUser u, string room, int index, params string[] receivers) =>
+    public static string Voice(TestUser u, string room, int index, params string[] receivers) => Voice(u, room, index, 4, receivers);
+
+    /// <summary>A closing voice message with <paramref name="audioBytes"/> bytes of audio (4: "data" [4, 1, 8000]).</summary>
+    public static string Voice(TestUser u, string room, int index, int audioBytes, params string[] receivers) =>
         JsonSerializer.Serialize(new
         {
             action = "sendvoicemessage", concertId = room, playerId = u.Id, message = "", index, receivers, data = new[] { 4, 1, 8000 },
-            samples = Convert.ToBase64String([1, 2, 3, 4]),
+            samples = Convert.ToBase64String(Enumerable.Range(1, audioBytes).Select(i => (byte)i).ToArray()),
         });
 }
 

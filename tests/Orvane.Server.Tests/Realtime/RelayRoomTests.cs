@@ -124,6 +124,8 @@ public sealed class RelayRoomTests(RelayFixture f) : IClassFixture<RelayFixture>
         await using var a = await f.JoinAsync(room, "Al");
         await using var b = await f.JoinAsync(room, "Bo");
         await using var outsider = await f.JoinAsync("c02#21", "Out");
+        await f.MakeFriendsAsync(a.User, b.User);
+        await f.MakeFriendsAsync(a.User, outsider.User);
 
         await a.SendAsync(Gesture(a.User, room, "wave"));
         await a.SendAsync(Chat(a.User, room, "Mallory", "hello"));
@@ -146,6 +148,31 @@ public sealed class RelayRoomTests(RelayFixture f) : IClassFixture<RelayFixture>
         // Anything of a's reaching the other room would have been queued ahead of the outsider's own echo.
         var outTag = await outsider.SyncAsync();
         Assert.DoesNotContain(outsider.Before(outTag), m => m.Str("playerId") == a.Id);
+    }
+
+    [Fact]
+    public async Task Voice_reaches_only_the_named_friends_in_the_room_and_an_oversize_message_is_dropped()
+    {
+        const string room = "c02#22";
+        await using var a = await f.JoinAsync(room, "Al");
+        await using var friend = await f.JoinAsync(room, "Fay");
+        await using var stranger = await f.JoinAsync(room, "Stu");
+        await using var unnamed = await f.JoinAsync(room, "Una");
+        await using var away = await f.JoinAsync("c02#23", "Far");
+        foreach (var other in new[] { friend, unnamed, away }) await f.MakeFriendsAsync(a.User, other.User);
+
+        await a.SendAsync(Voice(a.User, room, 0, 5000, friend.Id, stranger.Id, away.Id, a.Id, friend.Id));
+        await a.SendAsync(Voice(a.User, room, 1, 5002, friend.Id));
+        var tag = await a.SyncAsync();
+        foreach (var m in new[] { friend, stranger, unnamed }) await m.WaitForAsync(x => x.IsGesture(tag));
+        var awayTag = await away.SyncAsync();
+
+        var heard = friend.Before(tag).Where(m => m.Action() == "sendvoicemessage").ToList();
+        Assert.Equal([0], heard.Select(m => m.GetProperty("index").GetInt32()));
+        Assert.Equal(5000, Convert.FromBase64String(heard[0].Str("samples")).Length);
+        foreach (var (member, until) in new[] { (stranger, tag), (unnamed, tag), (a, tag), (away, awayTag) })
+            Assert.DoesNotContain(member.Before(until), m => m.Action() == "sendvoicemessage");
+        Assert.Contains(f.Logs.Lines, l => l.Contains("voice message of 5002 audio bytes, over 5000") && l.Contains(a.Id));
     }
 
     [Fact]

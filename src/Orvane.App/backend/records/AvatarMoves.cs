@@ -7,6 +7,8 @@ public class AvatarMove
 {
     public string moveId = "";
     public string description = "";
+    /// <summary>The short name the moves panel shows under the picture ("Bounce"); the catalog's, else the id.</summary>
+    public string name = "";
     public int price;
     public Sprite? image;
     public AnimationClip? animation;
@@ -47,9 +49,16 @@ public static class AvatarMoves
             if (moves.TryGetValue(entry.moveId, out var known))
             {
                 known.animation ??= clip;
+                if (known.name.Length == 0) known.name = entry.name ?? "";
+                known.image ??= pictures.GetValueOrDefault(entry.image ?? entry.moveId);
                 continue;
             }
-            Add(new AvatarMove { moveId = entry.moveId, description = entry.description ?? "", price = entry.price, animation = clip });
+            Add(new AvatarMove
+            {
+                moveId = entry.moveId, name = entry.name ?? "", description = entry.description ?? "", price = entry.price, animation = clip,
+                image = pictures.GetValueOrDefault(entry.image ?? entry.moveId),
+            });
+            if (entry.image is { Length: > 0 } key) imageKeys[entry.moveId] = key;
         }
         // Free moves belong to everyone, also when the user's moves were read before this list arrived.
         var free = moves.Values.Where(m => m.IsFree).Select(m => m.moveId).Where(id => !NPCs.userMoves.Contains(id)).ToList();
@@ -60,7 +69,26 @@ public static class AvatarMoves
 
     sealed record MoveList(List<MoveEntry>? moves);
 
-    sealed record MoveEntry(string? moveId, string? description, int price, string? clip);
+    /// <summary>
+    /// A move picture from the catalog, by its key (the move list names each move's picture); given to the moves
+    /// that use it now or once they are listed.
+    /// </summary>
+    public static void SetPicture(string key, Sprite picture)
+    {
+        pictures[key] = picture;
+        foreach (var move in moves.Values)
+            if (move.image is null && imageKeys.GetValueOrDefault(move.moveId, move.moveId) == key) move.image = picture;
+    }
 
-    internal static void Reset() => moves = new();
+    static Dictionary<string, Sprite> pictures = new();
+    static Dictionary<string, string> imageKeys = new();
+
+    sealed record MoveEntry(string? moveId, string? name, string? description, int price, string? clip, string? image);
+
+    internal static void Reset()
+    {
+        moves = new();
+        pictures = new();
+        imageKeys = new();
+    }
 }
