@@ -120,6 +120,7 @@ public sealed class AvatarViewer : SceneSingleton<AvatarViewer>, IAvatarViewer
         if (stock.Count == 0) return;
         offeredFor = Game.playerId;
         var pick = stock[Rng.Range(0, stock.Count)];
+        Log.Info("Stock avatar picked for a new account: " + pick);
         NPCs.playerCharacter = pick;
         NPCs.GetNPCPrefab(pick, template =>
         {
@@ -144,7 +145,7 @@ public sealed class AvatarViewer : SceneSingleton<AvatarViewer>, IAvatarViewer
     {
         animator = target.GetComponentInChildren<Animator>(true) ?? target.AddComponent<Animator>();
         animator.ApplyRootMotion = false;
-        AvatarAnimations.EnsureLoading();
+        MoveCells.EnsureAnimations();
         AvatarAnimations.Apply(target);
         if (ReferenceEquals(target, avatar)) idleAnimator = animator.Controller ?? idleAnimator;
     }

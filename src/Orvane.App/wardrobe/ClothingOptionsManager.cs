@@ -62,7 +62,7 @@ public sealed class ClothingOptionsManager : SceneSingleton<ClothingOptionsManag
         Avatar.Transform.LocalRotation = spawnPoint?.Transform.LocalRotation ?? Quaternion.Identity;
         if (ClothingRoom.instance is { outfit.HasClothes: true } room)
             AvatarAWSInterface.SetClothedAvatar(Avatar, NPCs.customClothId + room.outfit.GetKey());
-        AvatarAnimations.EnsureLoading();
+        MoveCells.EnsureAnimations();
         AvatarAnimations.Apply(Avatar);
         if (rotator is not null) rotator.Avatar = Avatar;
     }

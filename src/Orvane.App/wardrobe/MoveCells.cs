@@ -38,7 +38,7 @@ public static class MoveCells
     /// <summary>Loads the move pictures of the avatar catalog once; each becomes the image of the move it is named after.</summary>
     public static void EnsurePictures()
     {
-        AvatarAnimations.EnsureLoading();
+        EnsureAnimations();
         if (loading || Game.RemoteAssets?.AvatarCatalog is not { } catalog) return;
         loading = true;
         var load = ContentLoader.LoadAllByLabel<Texture2D>(catalog, PicturesLabel);
@@ -52,6 +52,12 @@ public static class MoveCells
             if (load.Results.Count == 0) loading = false; // nothing came: ask again next time
             PicturesVersion++;
         };
+    }
+
+    /// <summary>The clips and the move list, when the avatar catalog brings them (a catalog of stand-ins may not).</summary>
+    public static void EnsureAnimations()
+    {
+        if (Game.RemoteAssets?.AvatarCatalog?.Find(AvatarAnimations.controllerKey, ContentType.Json) is not null) AvatarAnimations.EnsureLoading();
     }
 
     /// <summary>Move id → its picture, kept for moves entered after the pictures came.</summary>
