@@ -36,6 +36,8 @@ namespace Orvane.App;
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
 /// shown PATH                  → @shown PATH yes|no  (yes: active, and the pointer over its middle would reach it)
 /// clipboard                   → @clipboard TEXT
+/// focus                       → @focus PATH|none  (the control with the keyboard focus, by path of names from its root)
+/// sheet [buy|cancel]          → @sheet PRODUCT | PRICE, or @sheet none  (the store's purchase sheet; presses Buy or Cancel)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// choose MODELID             → @chose MODELID  (the stock-avatar choice stepped to MODELID and saved)
 /// compose TYPE|NAME,…         → @composed PRICE-TEXT  (taps those tiles in the clothing room)
@@ -281,6 +283,16 @@ sealed partial class AutomationDriver : Component
                     AutomationHost.Say("shown " + parts[1] + (ByPath(parts[1]) is { ActiveInHierarchy: true } shown && Reachable(shown) ? " yes" : " no"));
                     break;
                 case "clipboard": AutomationHost.Say("clipboard " + Clipboard.GetText()); break;
+                case "focus":
+                    var selected = World.Current.GetSystem<Orvane.Engine.UI.UiSystem>()?.Selected;
+                    AutomationHost.Say("focus " + (selected is null ? "none" : PathOf(selected.SceneObject)));
+                    break;
+                case "sheet":
+                    var sheet = StorePurchaseSheet.instance;
+                    if (sheet is not { IsShown: true }) { AutomationHost.Say("sheet none"); break; }
+                    AutomationHost.Say("sheet " + sheet.ProductText + " | " + sheet.PriceText);
+                    if (parts.Length > 1) (parts[1] == "buy" ? sheet.buyButton : sheet.cancelButton)?.Click();
+                    break;
                 case "frames":
                     var f = HostServices.Frames.Summary();
                     HostServices.Frames.Reset();
@@ -366,6 +378,13 @@ sealed partial class AutomationDriver : Component
         for (; hit is not null; hit = hit.Parent)
             if (hit.SceneObject == o) return true;
         return false;
+    }
+
+    static string PathOf(SceneObject o)
+    {
+        var names = new List<string>();
+        for (var t = o.Transform; t is not null; t = t.Parent) names.Insert(0, t.SceneObject.Name);
+        return string.Join('/', names);
     }
 
     /// <summary>An object by a path of names: the first found anywhere (shown or not), then children.</summary>

@@ -31,6 +31,7 @@ try
     return WindowHost.Run(new WindowHostOptions
     {
         Title = "Orvane",
+        RememberPlacement = true,
         ScreenshotPath = options.ScreenshotPath,
         ScreenshotFrames = options.ScreenshotFrames,
     }, world =>

@@ -5,7 +5,7 @@ namespace Orvane.Server.Tests;
 
 public sealed class FaceAndContentTests(ServerFixture f) : IClassFixture<ServerFixture>
 {
-    const string Points = "{\"x\":[412,618,500,430,590,515,470,560,515,440,600],\"y\":[530,528,610,700,700,760,540,540,830,640,640]}";
+    static readonly string Points = FaceJobTests.PointsText(Orvane.Fitting.SampleFace.Points);
 
     public static byte[] Png(int width = 1024, int height = 1024, int extra = 100)
     {
@@ -59,7 +59,7 @@ public sealed class FaceAndContentTests(ServerFixture f) : IClassFixture<ServerF
 
         Assert.Equal($"{{\"playerId\":\"{user.Id}\",\"status\":\"empty\"}}", (await Face("")).Body);
         Assert.Equal("error", Status(await Face(Points))); // no selfie yet
-        await UploadAsync(user, user.Id + ".png", Png());
+        await UploadAsync(user, user.Id + ".png", Orvane.Fitting.SampleFace.DrawPng());
         Assert.Equal("error", Status(await Face("{\"x\":[1,2],\"y\":[1,2]}")));
         Assert.Equal("error", Status(await Face("not json")));
         Assert.Equal("start", Status(await Face(Points)));

@@ -51,6 +51,8 @@ public class ServerFixture : IAsyncLifetime
             MinimumLogLevel = LogLevel,
             // Every test signs up from loopback; the farming tests put the default back.
             SignUpsPerAddress = 100_000,
+            // Many servers run at once; the face socket tests give theirs a free port.
+            FaceSocketPort = 0,
         };
         Configure(settings);
         return OrvaneServerHost.StartAsync(settings);

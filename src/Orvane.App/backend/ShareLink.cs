@@ -43,7 +43,7 @@ public sealed class ShareLink : SceneSingleton<ShareLink>
     {
         var text = link?.Value ?? "";
         if (text == "") return;
-        if (ClipboardAccess.TrySetText(text)) UserMessage.instance?.Show("Link copied to the clipboard.", 2f);
+        if (ClipboardAccess.TrySetText(text)) Game.Notify("Link copied", "The link is on the clipboard, ready to paste.");
         else Game.Show("Copy link", "There is no clipboard on this device. Select the link and copy it by hand.");
     }
 

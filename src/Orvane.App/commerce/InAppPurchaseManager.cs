@@ -89,7 +89,7 @@ public sealed class InAppPurchaseManager : ServiceSingleton<InAppPurchaseManager
             // A restore runs beside the sign-in's own balance load, whose older answer may land last.
             if (!interactive) UserManager.instance?.LoadUserTokenBalance();
             if (interactive) WaitProgress.instance?.Close();
-            Game.Show("Purchase Done", "Thanks for your purchase. Your tokens are now available.");
+            Game.Notify("Purchase Done", "Thanks for your purchase. Your tokens are now available.");
         }
         if (UserManager.instance.Exists()) UserManager.instance.BuyUserToken(txid, purchase.receipt, tokens, Credited);
         else Credited("");
@@ -138,7 +138,7 @@ public sealed class InAppPurchaseManager : ServiceSingleton<InAppPurchaseManager
             if (ReferenceEquals(pendingTicket, purchase)) pendingTicket = null;
             callback?.Invoke(true);
             if (interactive) WaitProgress.instance?.Close();
-            Game.Show("Purchase Done", "Thanks for your purchase. Your ticket is now available.");
+            Game.Notify("Purchase Done", "Thanks for your purchase. Your ticket is now available.");
         }
         if (UserManager.instance.Exists()) UserManager.instance.BuyUserTicket(txid, purchase.receipt, concertId, tierId, Credited);
         else Credited("");
@@ -204,7 +204,7 @@ public sealed class InAppPurchaseManager : ServiceSingleton<InAppPurchaseManager
         {
             WaitProgress.instance?.Close();
             callback?.Invoke(true);
-            Game.Show("Promocode Acepted", "Your ticket is now available.");
+            Game.Notify("Promocode Acepted", "Your ticket is now available.");
             return;
         }
         callback?.Invoke(false);

@@ -83,20 +83,35 @@ public sealed class InAppStore
         Log.Error("InAppStore initialisation failed: " + reason);
     }
 
-    /// <summary>Starts buying <paramref name="productId"/>; <paramref name="callback"/> gets the purchase and "" or a failure reason.</summary>
+    /// <summary>
+    /// Starts buying <paramref name="productId"/>: the store's sheet asks the user first, and only Buy charges;
+    /// <paramref name="callback"/> gets the purchase and "" or a failure reason ("UserCancelled" for Cancel).
+    /// </summary>
     public void Purchase(string productId, Action<StorePurchase, string> callback)
     {
         purchaseCallback = callback;
         var product = products.FirstOrDefault(p => p.id == productId);
-        var bearer = Game.identity.IdToken;
+        var sheet = StorePurchaseSheet.instance;
         // Before the store is ready (or after it failed to come up) nothing can be bought: say so at once.
-        if (product is null || !controller || bearer.Length == 0)
+        if (product is null || !controller || Bearer.Length == 0 || !sheet.Exists())
         {
             var reason = product is null ? "ProductUnavailable" : "PurchasingUnavailable";
             var failed = new StorePurchase(product ?? new InAppProduct { id = productId }, "", "");
             MainThread.Post(() => Deliver(failed, reason));
             return;
         }
+        sheet.Show(product, buy =>
+        {
+            if (buy) Charge(product);
+            else Deliver(new StorePurchase(product, "", ""), "UserCancelled");
+        });
+    }
+
+    static string Bearer => Game.identity.IdToken;
+
+    void Charge(InAppProduct product)
+    {
+        var bearer = Bearer;
         _ = Task.Run(async () =>
         {
             var root = storeBase ?? BackendLocation.Endpoints?.Store;

@@ -10,18 +10,36 @@ public static class AccountScreens
 
     public static void Build(MetaGameUI ui)
     {
-        var canvas = Ui.Canvas("AccountCanvas", sortOrder: 10);
+        var canvas = AppTheme.Canvas("AccountCanvas", sortOrder: 10);
         ui.authUI = BuildChooser(canvas, ui);
         ui.registerUI = BuildRegister(canvas, ui);
         ui.loginUI = BuildLogin(canvas, ui);
         ui.resetPasswordUI = BuildReset(canvas, ui);
     }
 
+    // Each form is a blocking scope over everything (Tab stays in it) and fades in when it opens.
     static RectTransform Screen(Canvas canvas, string name)
     {
         var root = Ui.Node(canvas, name, Place.Fill);
         AppTheme.Backdrop(root).RaycastTarget = true; // nothing under a form takes the pointer
+        root.AddComponent<UiScope>();
+        root.AddComponent<FadeIn>();
         return root;
+    }
+
+    // A form, or a page of one (a scope inside the form's): Enter presses its main button, and it opens with
+    // its first field focused.
+    static UiScope Page(UiParent page, Button submit, Selectable first, Button? back = null)
+    {
+        if (page.Object.GetComponent<UiScope>() is not { } scope)
+        {
+            scope = page.Object.AddComponent<UiScope>();
+            scope.Blocking = false;
+        }
+        scope.DefaultButton = submit;
+        scope.FirstFocus = first;
+        if (back is not null) scope.CancelButton = back;
+        return scope;
     }
 
     static SceneObject BuildChooser(Canvas canvas, MetaGameUI ui)
@@ -41,14 +59,14 @@ public static class AccountScreens
         var google = Ui.Button(card, "GoogleSignIn", "Continue with Google", Place.Top(UiTheme.ControlHeight, 600).Inset(70, 0, 70, 0), null, Color.White);
         google.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Color = Color.FromHex("#1F1B2E");
         MenuKit.Icon(google, "Icon", IconPainter.Google, Place.Left(64, 40).Inset(0, 28, 0, 28), Color.FromHex("#4285F4"));
-        var info = Ui.Text(root, "GoogleInfo", "", Place.Bottom(150, 40).Inset(80, 0, 80, 0), 26f, TextAnchor.LowerCenter, AppTheme.Muted);
+        var info = Ui.Text(root, "GoogleInfo", "", Place.Bottom(150, 40).Inset(80, 0, 80, 0), 28f, TextAnchor.LowerCenter, AppTheme.Muted);
         info.VerticalOverflow = VerticalWrapMode.Truncate;
         var googleFlow = google.AddComponent<GoogleSignInButton>();
         googleFlow.infoText = info;
         google.OnClick.AddListener(googleFlow.SignInWithGoogle);
 
         MenuKit.Link(card, "Forgot", "Forgot your password?", Place.Top(100, 760).Inset(70, 0, 70, 0), ui.OpenForgot);
-        Ui.Text(card, "Terms", "By continuing you accept the terms of use.", Place.Bottom(90, 40).Inset(70, 0, 70, 0), 26f,
+        Ui.Text(card, "Terms", "By continuing you accept the terms of use.", Place.Bottom(90, 40).Inset(70, 0, 70, 0), 28f,
             TextAnchor.MiddleCenter, AppTheme.Muted.WithAlpha(0.7f));
         return root.SceneObject;
     }
@@ -56,7 +74,8 @@ public static class AccountScreens
     static (RectTransform Root, Image Card) Form(Canvas canvas, string name, string title, string lead, MetaGameUI ui, float height = 1180f)
     {
         var root = Screen(canvas, name);
-        MenuKit.IconButton(root, "Back", IconPainter.Back, Place.At(new(0, 1), 110, 110, new(100, -110)), ui.OpenMain, AppTheme.Card, Color.White, 26f);
+        root.GetComponent<UiScope>()!.CancelButton =
+            MenuKit.IconButton(root, "Back", IconPainter.Back, Place.At(new(0, 1), 110, 110, new(100, -110)), ui.OpenMain, AppTheme.Card, Color.White, 26f);
         AppTheme.Wordmark(root, Place.Top(200, 150), 110f);
         var card = Ui.Panel(root, "Card", Place.Center(940, height, 0, -200), AppTheme.Card, 48f);
         card.OutlineColor = AppTheme.Line;
@@ -85,13 +104,14 @@ public static class AccountScreens
         items.passwordConfirm = MenuKit.PasswordField(first, "PasswordConfirm", Field(2), "Retype password");
         var next = MenuKit.Primary(first, "Next", "Next", Place.Bottom(UiTheme.ControlHeight, 30).Inset(70, 0, 70, 0), swipe.SwipeForDisplayName);
         MenuKit.Icon(next, "Arrow", IconPainter.Next, Place.Right(70, 30).Inset(0, 36, 0, 36));
+        Page(first, next, items.userEmail!);
 
         Step(second, "Step 2 of 2 - how others see you");
         items.displayName = MenuKit.Field(second, "DisplayName", Field(0), "Display name", IconPainter.Person, InputContentType.Standard, 64);
         items.optin = Ui.Toggle(second, "Optin", "Tell me about upcoming concerts", Place.Top(100, 330).Inset(75, 0, 70, 0), isOn: true);
-        MenuKit.Primary(second, "CreateAccount", "Create account", Place.Bottom(UiTheme.ControlHeight, 180).Inset(70, 0, 70, 0), ui.RegisterEnter);
-        MenuKit.Secondary(second, "PageBack", "Back", Place.Bottom(UiTheme.ControlHeight, 30).Inset(70, 0, 70, 0), swipe.SwipeBack);
-        items.displayName.OnSubmit.AddListener(_ => ui.RegisterEnter());
+        var create = MenuKit.Primary(second, "CreateAccount", "Create account", Place.Bottom(UiTheme.ControlHeight, 180).Inset(70, 0, 70, 0), ui.RegisterEnter);
+        var pageBack = MenuKit.Secondary(second, "PageBack", "Back", Place.Bottom(UiTheme.ControlHeight, 30).Inset(70, 0, 70, 0), swipe.SwipeBack);
+        Page(second, create, items.displayName!, pageBack);
         return root.SceneObject;
     }
 
@@ -107,8 +127,8 @@ public static class AccountScreens
         var body = Ui.Node(card, "Body", Place.Fill.Inset(0, 40, 0, 270));
         items.userEmail = MenuKit.Field(body, "Email", Field(0), "E-mail address", IconPainter.Mail, InputContentType.Email, 254);
         items.password = MenuKit.PasswordField(body, "Password", Field(1), "Password");
-        items.password.OnSubmit.AddListener(_ => ui.LogInEnter());
-        MenuKit.Primary(body, "SignIn", "Sign in", Place.Top(UiTheme.ControlHeight, 430).Inset(70, 0, 70, 0), ui.LogInEnter);
+        var signIn = MenuKit.Primary(body, "SignIn", "Sign in", Place.Top(UiTheme.ControlHeight, 430).Inset(70, 0, 70, 0), ui.LogInEnter);
+        Page(root, signIn, items.userEmail!);
         MenuKit.Link(body, "Forgot", "Forgot your password?", Place.Top(90, 580).Inset(70, 0, 70, 0), ui.OpenForgot);
         MenuKit.Link(body, "ToRegister", "New here? Create an account", Place.Top(90, 670).Inset(70, 0, 70, 0), ui.OpenRegister, AppTheme.Muted);
         return root.SceneObject;
@@ -119,8 +139,8 @@ public static class AccountScreens
         var (root, card) = Form(canvas, "ResetPasswordForm", "Reset password", "We will e-mail you a code to choose a new password.", ui, 800f);
         var body = Ui.Node(card, "Body", Place.Fill.Inset(0, 40, 0, 270));
         var email = MenuKit.Field(body, "Email", Field(0), "E-mail address", IconPainter.Mail, InputContentType.Email, 254);
-        email.OnSubmit.AddListener(_ => ui.LostPasswordEnter());
-        MenuKit.Primary(body, "Send", "Send reset e-mail", Place.Top(UiTheme.ControlHeight, 270).Inset(70, 0, 70, 0), ui.LostPasswordEnter);
+        var send = MenuKit.Primary(body, "Send", "Send reset e-mail", Place.Top(UiTheme.ControlHeight, 270).Inset(70, 0, 70, 0), ui.LostPasswordEnter);
+        Page(root, send, email);
         return root.SceneObject;
     }
 }

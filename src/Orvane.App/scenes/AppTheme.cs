@@ -21,6 +21,9 @@ public static class AppTheme
     public const float Gap = 24f;
     public const float Edge = 40f;
 
+    /// <summary>The widest the start scene's content column gets in a wide window, canvas units.</summary>
+    public const float ColumnWidth = 1320f;
+
     public const float TitleBarHeight = 150f;
     public const float ProfileHeight = 170f;
     public const float BottomMenuHeight = 200f;
@@ -38,6 +41,25 @@ public static class AppTheme
         UiTheme.FocusOutline = Glow;
         UiTheme.HoverTint = new Color(1.12f, 1.12f, 1.16f);
         UiTheme.PressedTint = new Color(0.78f, 0.76f, 0.84f);
+    }
+
+    /// <summary>
+    /// A canvas of the start scene: the whole 1080 x 1920 reference area always fits the window, so a landscape
+    /// or large window shows the screens at full height with room at the sides instead of a squeezed phone.
+    /// </summary>
+    public static Canvas Canvas(string name, int sortOrder = 0)
+    {
+        var canvas = Ui.Canvas(name, sortOrder);
+        canvas.ScaleMode = CanvasScaleMode.Shrink;
+        return canvas;
+    }
+
+    /// <summary>A full-height column, centred and at most <see cref="ColumnWidth"/> wide.</summary>
+    public static RectTransform Column(UiParent parent, string name, Place place)
+    {
+        var node = Ui.Node(parent, name, place);
+        node.MaxWidth = ColumnWidth;
+        return node;
     }
 
     /// <summary>"ORVANE" in large letters with the tagline under it.</summary>

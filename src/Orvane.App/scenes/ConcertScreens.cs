@@ -7,6 +7,8 @@ namespace Orvane.App;
 public static class ConcertScreens
 {
     const float RowHeight = 270f;
+    // Centres of BUY (84 high) and share (76 high) in a priced row: 40 units apart edge to edge.
+    const float ActionY = 170f, ShareY = 50f;
 
     public static void Build(RectTransform screens)
     {
@@ -128,9 +130,11 @@ public static class ConcertScreens
             open.AddComponent<Button>().TargetGraphic = open;
             if (withPrice)
             {
-                Ui.Text(row, "Price", "", Place.At(new(1, 1), 210, 50, new(-125, -46)), 32f, TextAnchor.MiddleCenter, AppTheme.Gold);
-                Ui.Button(row, "Action", "", Place.At(new(1, 0), 200, 84, new(-125, 150)), null, AppTheme.Violet);
-                Ui.Text(row, "ActionLabel", "", Place.At(new(1, 0), 200, 84, new(-125, 150)), 34f, TextAnchor.MiddleCenter, Color.White);
+                // Price, BUY and share stacked in the right column with a clear gap, so a press meant for
+                // one never lands on the other.
+                Ui.Text(row, "Price", "", Place.At(new(1, 1), 210, 50, new(-125, -34)), 32f, TextAnchor.MiddleCenter, AppTheme.Gold);
+                Ui.Button(row, "Action", "", Place.At(new(1, 0), 200, 84, new(-125, ActionY)), null, AppTheme.Violet);
+                Ui.Text(row, "ActionLabel", "", Place.At(new(1, 0), 200, 84, new(-125, ActionY)), 34f, TextAnchor.MiddleCenter, Color.White);
             }
             else
             {
@@ -139,7 +143,7 @@ public static class ConcertScreens
                 _ = action;
                 Ui.Text(row, "ActionLabel", "", Place.At(new(1, 1), 1, 1, new(-60, -40)), 1f);
             }
-            MenuKit.IconButton(row, "Share", IconPainter.Share, Place.At(new(1, 0), 76, 76, new(withPrice ? -125 : -60, 56)), null, AppTheme.CardRaised, Color.White, 20f);
+            MenuKit.IconButton(row, "Share", IconPainter.Share, Place.At(new(1, 0), 76, 76, new(withPrice ? -125 : -60, withPrice ? ShareY : 56)), null, AppTheme.CardRaised, Color.White, 20f);
         }, 5f);
 
     /// <summary>A room list: the concert header, the spinner and the rooms.</summary>

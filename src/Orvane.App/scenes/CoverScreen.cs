@@ -8,7 +8,8 @@ public static class CoverScreen
 {
     public static SceneObject Build()
     {
-        var canvas = Ui.Canvas("CoverScreen", sortOrder: 50);
+        var canvas = AppTheme.Canvas("CoverScreen", sortOrder: 50);
+        canvas.AddComponent<UiScope>(); // the keyboard does not reach the screens under the cover
         var bg = Ui.Panel(canvas, "Background", Place.Fill, AppTheme.Night, 0f);
         AppTheme.Wordmark(bg, Place.Center(900, 220, 0, 180));
         var ring = Ui.ProgressRing(bg, "Spinner", Place.Center(120, 120, 0, -120), thickness: 12f, color: AppTheme.Glow, amount: 0.25f);

@@ -11,11 +11,12 @@ public static class MainCanvas
 {
     public static MetaGameUI Build()
     {
-        var canvas = Ui.Canvas("MainCanvas");
+        var canvas = AppTheme.Canvas("MainCanvas");
         AppTheme.Backdrop(canvas);
         var ui = canvas.AddComponent<MetaGameUI>();
 
-        var screens = Ui.Node(canvas, "Screens", Place.Fill.Inset(0, AppTheme.BottomMenuHeight, 0, AppTheme.TitleBarHeight + AppTheme.ProfileHeight));
+        var screens = AppTheme.Column(canvas, "Screens", Place.Fill.Inset(0, AppTheme.BottomMenuHeight, 0, AppTheme.TitleBarHeight + AppTheme.ProfileHeight));
+        ui.screenFade = screens.AddComponent<FadeIn>();
         ConcertScreens.Build(screens);
         ShopScreens.BuildTokenShop(screens);
         BuildPlaceholders(screens, ui);
@@ -51,13 +52,13 @@ public static class MainCanvas
 
     static void BuildProfile(Canvas canvas, MetaGameUI ui)
     {
-        var strip = Ui.Node(canvas, "Profile", Place.Top(AppTheme.ProfileHeight, AppTheme.TitleBarHeight));
+        var strip = AppTheme.Column(canvas, "Profile", Place.Top(AppTheme.ProfileHeight, AppTheme.TitleBarHeight));
         var card = Ui.Panel(strip, "Card", Place.Fill.Inset(AppTheme.Edge, 18, AppTheme.Edge, 18), AppTheme.Card, 40f);
         card.RaycastTarget = false;
         var avatar = Ui.Image(card, "Avatar", Place.Left(104, 15).Inset(0, 15, 0, 15), IconPainter.Gradient("avatar", AppTheme.Glow, AppTheme.Violet));
         avatar.RaycastTarget = false;
         MenuKit.Icon(avatar, "Person", IconPainter.Person, Place.Fill.Inset(18));
-        Ui.Text(card, "Hello", "Signed in as", Place.Fill.Inset(150, 74, 150, 10), 26f, TextAnchor.UpperLeft, AppTheme.Muted);
+        Ui.Text(card, "Hello", "Signed in as", Place.Fill.Inset(150, 72, 150, 10), 28f, TextAnchor.UpperLeft, AppTheme.Muted);
         var name = Ui.InputField(card, "DisplayName", Place.Fill.Inset(136, 12, 150, 42), "Your display name", InputContentType.Standard, 64);
         if (name.TargetGraphic is Image fieldBg)
         {
@@ -87,12 +88,13 @@ public static class MainCanvas
     {
         var bar = Ui.Panel(canvas, "BottomMenu", Place.Bottom(AppTheme.BottomMenuHeight), AppTheme.Stage, 0f);
         Ui.Panel(bar, "Rule", Place.Top(2), AppTheme.Line, 0f).RaycastTarget = false;
+        var row = AppTheme.Column(bar, "Buttons", Place.Fill);
         float w = 1f / Menu.Length;
         var labels = new List<Text>();
         for (int i = 0; i < Menu.Length; i++)
         {
             var (label, icon, open) = Menu[i];
-            var bg = Ui.Panel(bar, label + "Button", Place.Fraction(i * w, 0, (i + 1) * w, 1).Inset(10, 22, 10, 18), Color.Clear, 32f);
+            var bg = Ui.Panel(row, label + "Button", Place.Fraction(i * w, 0, (i + 1) * w, 1).Inset(10, 22, 10, 18), Color.Clear, 32f);
             MenuKit.Icon(bg, "Icon", icon(), Place.Top(76, 18));
             labels.Add(Ui.Text(bg, "Label", label, Place.Bottom(50, 14), 28f, TextAnchor.MiddleCenter, AppTheme.Muted));
             var b = bg.AddComponent<Button>();
@@ -110,14 +112,19 @@ public static class MainCanvas
 
     static void BuildSettings(Canvas canvas, MetaGameUI ui)
     {
+        // One sheet under the settings button: Escape or a press outside closes both panels.
         var logout = Ui.Panel(canvas, "LogoutPanel", Place.At(new(0, 1), 520, 130, new(300, -AppTheme.TitleBarHeight - 80)), AppTheme.CardRaised, 32f);
         logout.OutlineColor = AppTheme.Line;
         logout.OutlineWidth = 2f;
         var signOut = MenuKit.Secondary(logout, "SignOut", "Sign out", Place.Fill.Inset(16), ui.Logout);
         MenuKit.Icon(signOut, "Icon", IconPainter.Door, Place.Left(60, 30).Inset(0, 26, 0, 26), AppTheme.Glow);
         ui.logoutPannel = logout.SceneObject;
+        var sheet = logout.AddComponent<UiScope>();
+        sheet.Blocking = false;
+        sheet.CloseOnOutsideClick = true;
+        sheet.OnCancel = ui.HideSettings;
 
-        var avatar = Ui.Panel(canvas, "AvatarPanel", Place.At(new(0, 1), 520, 250, new(300, -AppTheme.TitleBarHeight - 290)), AppTheme.CardRaised, 32f);
+        var avatar = Ui.Panel(logout, "AvatarPanel", Place.At(new(0.5f, 0), 520, 250, new(0, -145)), AppTheme.CardRaised, 32f);
         avatar.OutlineColor = AppTheme.Line;
         avatar.OutlineWidth = 2f;
         MenuKit.Secondary(avatar, "ChooseAvatar", "Choose avatar", Place.Top(109, 16).Inset(16, 0, 16, 0), ui.SelectAvatar);
@@ -148,8 +155,9 @@ public static class MainCanvas
         root.AddComponent<SwipeLeftRight>();
         room.buttonLeft = MenuKit.IconButton(card, "Left", IconPainter.Back, Place.At(new(0, 0.55f), 110, 110, new(80, 0)), () => room.Left()).SceneObject;
         room.buttonRight = MenuKit.IconButton(card, "Right", IconPainter.Next, Place.At(new(1, 0.55f), 110, 110, new(-80, 0)), () => room.Right()).SceneObject;
-        MenuKit.Primary(card, "Save", "Save", Place.Bottom(UiTheme.ControlHeight, 40).Inset(480, 0, 60, 0), room.SaveAvatar);
-        MenuKit.Secondary(card, "Close", "Close", Place.Bottom(UiTheme.ControlHeight, 40).Inset(60, 0, 480, 0), room.Close);
+        var scope = root.AddComponent<UiScope>();
+        scope.DefaultButton = MenuKit.Primary(card, "Save", "Save", Place.Bottom(UiTheme.ControlHeight, 40).Inset(480, 0, 60, 0), room.SaveAvatar);
+        scope.CancelButton = MenuKit.Secondary(card, "Close", "Close", Place.Bottom(UiTheme.ControlHeight, 40).Inset(60, 0, 480, 0), room.Close);
     }
 
     static void BuildLoadingOverlay(Canvas canvas, MetaGameUI ui)
@@ -161,7 +169,7 @@ public static class MainCanvas
         var slider = Ui.Slider(card, "Progress", Place.Top(90, 290).Inset(60, 0, 60, 0));
         slider.Interactable = false;
         slider.DisabledTint = Color.White;
-        MenuKit.Secondary(card, "Hide", "Hide", Place.Bottom(110, 40).Inset(260, 0, 260, 0), ui.HideLoadingScreen);
+        root.AddComponent<UiScope>().CancelButton = MenuKit.Secondary(card, "Hide", "Hide", Place.Bottom(110, 40).Inset(260, 0, 260, 0), ui.HideLoadingScreen);
         ui.assetsLoadingScreen = root.SceneObject;
     }
 }

@@ -38,9 +38,10 @@ public static class ShopScreens
         dialog.title = Ui.Text(card, "Title", "", Place.Top(90, 150).Inset(60, 0, 60, 0), 52f, TextAnchor.MiddleCenter);
         dialog.message = Ui.Text(card, "Message", "", Place.Top(220, 250).Inset(60, 0, 60, 0), 30f, TextAnchor.UpperCenter, AppTheme.Muted);
         dialog.input = MenuKit.Field(card, "Code", Place.Top(130, 480).Inset(60, 0, 60, 0), "Promo code", IconPainter.Ticket, InputContentType.Standard, 64);
-        dialog.input.OnSubmit.AddListener(_ => dialog.Redeem());
-        MenuKit.Primary(card, "Redeem", "Redeem", Place.Bottom(UiTheme.ControlHeight, 50).Inset(480, 0, 60, 0), dialog.Redeem);
-        MenuKit.Secondary(card, "Cancel", "Cancel", Place.Bottom(UiTheme.ControlHeight, 50).Inset(60, 0, 480, 0), dialog.Close);
+        var scope = root.AddComponent<UiScope>();
+        scope.DefaultButton = MenuKit.Primary(card, "Redeem", "Redeem", Place.Bottom(UiTheme.ControlHeight, 50).Inset(480, 0, 60, 0), dialog.Redeem);
+        scope.CancelButton = MenuKit.Secondary(card, "Cancel", "Cancel", Place.Bottom(UiTheme.ControlHeight, 50).Inset(60, 0, 480, 0), dialog.Close);
+        scope.FirstFocus = dialog.input;
     }
 
     public static void BuildShare(Canvas canvas)
@@ -60,6 +61,31 @@ public static class ShopScreens
         dialog.link.MinFontSize = 18f;
         var copy = MenuKit.Primary(card, "Copy", "Copy link", Place.Bottom(UiTheme.ControlHeight, 190).Inset(60, 0, 60, 0), dialog.Copy);
         MenuKit.Icon(copy, "Icon", IconPainter.Copy, Place.Left(60, 40).Inset(0, 30, 0, 30));
-        MenuKit.Secondary(card, "Close", "Close", Place.Bottom(UiTheme.ControlHeight, 40).Inset(60, 0, 60, 0), dialog.Close);
+        var scope = root.AddComponent<UiScope>();
+        scope.DefaultButton = copy;
+        scope.CancelButton = MenuKit.Secondary(card, "Close", "Close", Place.Bottom(UiTheme.ControlHeight, 40).Inset(60, 0, 60, 0), dialog.Close);
+    }
+
+    /// <summary>The store's own purchase sheet: what is bought, its price, Buy and Cancel.</summary>
+    public static void BuildPurchaseSheet(Canvas canvas)
+    {
+        var root = Ui.Node(canvas, "StorePurchaseSheet", Place.Fill);
+        Ui.ModalBackdrop(root);
+        var sheet = Ui.Panel(root, "Sheet", Place.Bottom(820, 0).Inset(0, -40, 0, 0), Color.FromHex("#F6F5FA"), 48f);
+        sheet.RectTransform.MaxWidth = 1080f;
+        var ink = Color.FromHex("#1F1B2E");
+        var dialog = root.AddComponent<StorePurchaseSheet>();
+        Ui.Text(sheet, "Store", "Store", Place.Top(70, 50).Inset(70, 0, 70, 0), UiTheme.SmallSize, TextAnchor.MiddleLeft, Color.FromHex("#6B6680"));
+        dialog.title = Ui.Text(sheet, "Product", "", Place.Top(90, 130).Inset(70, 0, 360, 0), 50f, TextAnchor.MiddleLeft, ink);
+        dialog.title.BestFit = true;
+        dialog.title.MinFontSize = 30f;
+        dialog.price = Ui.Text(sheet, "Price", "", Place.Top(90, 130).Inset(700, 0, 70, 0), 50f, TextAnchor.MiddleRight, ink);
+        dialog.description = Ui.Text(sheet, "Description", "", Place.Top(130, 240).Inset(70, 0, 70, 0), UiTheme.SmallSize + 2f, TextAnchor.UpperLeft, Color.FromHex("#4A4560"));
+        Ui.Text(sheet, "Account", "Charged to the account you are signed in with.", Place.Top(60, 390).Inset(70, 0, 70, 0), 30f, TextAnchor.MiddleLeft, Color.FromHex("#6B6680"));
+        var scope = root.AddComponent<UiScope>();
+        dialog.buyButton = scope.DefaultButton = Ui.Button(sheet, "Buy", "Buy", Place.Bottom(UiTheme.ControlHeight, 220).Inset(70, 0, 70, 0), dialog.Buy, Color.FromHex("#1A73E8"));
+        var cancel = Ui.Button(sheet, "Cancel", "Cancel", Place.Bottom(UiTheme.ControlHeight, 80).Inset(70, 0, 70, 0), dialog.Cancel, Color.FromHex("#E4E1EE"));
+        cancel.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Color = ink;
+        dialog.cancelButton = scope.CancelButton = cancel;
     }
 }

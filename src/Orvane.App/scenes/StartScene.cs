@@ -24,9 +24,10 @@ public static class StartScene
 
         var ui = MainCanvas.Build();
         AccountScreens.Build(ui);
-        var overlays = Ui.Canvas("Overlays", sortOrder: 80);
+        var overlays = AppTheme.Canvas("Overlays", sortOrder: 80);
         ShopScreens.BuildPromoCode(overlays);
         ShopScreens.BuildShare(overlays);
+        ShopScreens.BuildPurchaseSheet(AppTheme.Canvas("StoreSheet", sortOrder: 120));
         var cover = CoverScreen.Build();
         Dialogs.Build();
         MusicPlayer.Build();

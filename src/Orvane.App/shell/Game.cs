@@ -98,6 +98,13 @@ public static class Game
         else Log.Info($"{title}: {description}");
     }
 
+    /// <summary>A brief notice that fades by itself, for news that asks nothing of the user.</summary>
+    public static void Notify(string title, string description)
+    {
+        if (Notice.instance.Exists()) Notice.instance.Show(title, description);
+        else Log.Info($"{title}: {description}");
+    }
+
     /// <summary>
     /// Tells the user that a share link could not be made (<paramref name="why"/> is the link service's
     /// message). Callable from the worker the link arrives on: the message is shown on the frame loop.

@@ -27,6 +27,8 @@ public sealed partial class MetaGameUI
         loginUI?.SetActive(index == 2);
         resetPasswordUI?.SetActive(index == 3);
         if (index == 1) RegisterForm?.pager?.ResetToFirstPage();
+        var shown = index switch { 0 => authUI, 1 => registerUI, 2 => loginUI, 3 => resetPasswordUI, _ => null };
+        shown?.GetComponent<Orvane.Engine.UI.FadeIn>()?.Play();
     }
 
     public void OpenMain() => Select(0);

@@ -174,6 +174,22 @@ public sealed partial class MetaGameUI
         avatarPannel?.SetActive(show);
     }
 
+    public void HideSettings()
+    {
+        logoutPannel?.SetActive(false);
+        avatarPannel?.SetActive(false);
+    }
+
+    /// <summary>Escape on the screens: from a room list to its concert list, from any other screen home.</summary>
+    public bool GoBack()
+    {
+        if (!Game.isSignedIn || SelectedForm >= 0 || Concerts.sceneLoaded) return false; // a room covers the screens
+        if (ConcertsTickets.instance is { rooms.IsOpen: true }) { ShowHome(); return true; }
+        if (ConcertsManager.instance is { rooms.IsOpen: true }) { ShowConcerts(); return true; }
+        if (pageTitle is not null && pageTitle.Value != "HOME") { ShowHome(); return true; }
+        return false;
+    }
+
     /// <summary>Music of <paramref name="screen"/>, then every other screen closed.</summary>
     public void OnEnterScreen(MusicScreen screen, bool keep)
     {
@@ -205,6 +221,7 @@ public sealed partial class MetaGameUI
     {
         SetTitle(title);
         OnEnterScreen(music, keep);
+        screenFade?.Play();
     }
 
     /// <summary>Opens another part's screen; while that part is missing, a placeholder says what will be here.</summary>

@@ -29,6 +29,9 @@ public sealed partial class MetaGameUI : SceneSingleton<MetaGameUI>
     public SceneObject? placeholderScreen;
     public Text? placeholderText;
 
+    /// <summary>Fades the screens in at each screen change.</summary>
+    public FadeIn? screenFade;
+
     /// <summary>The 3D avatar viewer, once it exists.</summary>
     public IAvatarViewer? avatarViewer;
 
@@ -45,6 +48,9 @@ public sealed partial class MetaGameUI : SceneSingleton<MetaGameUI>
     protected override void OnSingletonCreated()
     {
         sliderLoading = assetsLoadingScreen?.GetComponentInChildren<Slider>(includeInactive: true);
+        var back = AddComponent<EscapeHandler>();
+        back.Order = EscapeHandler.BackOrder;
+        back.Handle = GoBack;
         ManageAWS.WhenUp(this, server => server.OnNewConcertLoaded.AddListener(this, OnConcertLoaded));
     }
 

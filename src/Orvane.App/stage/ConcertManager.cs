@@ -40,7 +40,19 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
 
     public Vector3 ScreenPosition => streamingScreen?.Transform.Position ?? Vector3.Zero;
 
-    protected override void OnSingletonCreated() => concertStart = Concerts.currentVenue?.startTime ?? AppClock.Now;
+    protected override void OnSingletonCreated()
+    {
+        concertStart = Concerts.currentVenue?.startTime ?? AppClock.Now;
+        // Escape leaves full screen as a link of the UI's Escape chain: a dialog over the stage closes first.
+        var escape = AddComponent<Orvane.Engine.UI.EscapeHandler>();
+        escape.Order = Orvane.Engine.UI.EscapeHandler.FullScreenOrder;
+        escape.Handle = () =>
+        {
+            if (!IsFullScreen) return false;
+            CloseFullScreen();
+            return true;
+        };
+    }
 
     protected override void OnFirstFrame()
     {
@@ -86,7 +98,6 @@ public sealed class ConcertManager : SceneSingleton<ConcertManager>
             if (IsFullScreen) CloseFullScreen();
             else GoFullScreen();
         }
-        else if (Input.GetKeyDown(Key.Escape) && IsFullScreen) CloseFullScreen();
         if (!playerInitialised || concertStarted || Player is not { } player) return;
         var remaining = concertStart - AppClock.Now;
         if (remaining <= TimeSpan.Zero)

@@ -6,6 +6,9 @@ namespace Orvane.Engine;
 public static class HostServices
 {
     public static bool HasWindow { get; private set; }
+
+    /// <summary>The monitor's content scale (2 on a typical high-DPI screen; 1 headless).</summary>
+    public static float ContentScale { get; internal set; } = 1f;
     public static Vector2 ScreenSize => World.Current.GetOrAddSystem<InputSystem>().State.ScreenSize;
 
     /// <summary>

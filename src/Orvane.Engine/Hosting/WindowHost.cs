@@ -36,6 +36,8 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0); // paced below, so that a still screen can sleep until something happens
         if (options.Resizable) Raylib.SetWindowMinSize(240, 320);
+        if (options.RememberPlacement) WindowPlacement.Restore(options);
+        HostServices.ContentScale = WindowPlacement.ContentScale();
 
         var world = World.Reset();
         world.GetOrAddSystem<InputSystem>().Source = new WindowHostInput();
@@ -103,6 +105,7 @@ public static class WindowHost
                 WaitForNextFrame(clock, frameStart + interval, idle: interval > 1.0 / pacing.ActiveFps);
             }
             world.Quit();
+            if (options.RememberPlacement) WindowPlacement.Save();
             Preferences.SaveIfLoaded();
         }
         finally

@@ -8,6 +8,8 @@ public sealed class WindowHostOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Resizable { get; set; } = true;
+    /// <summary>Keep the window's size and position in the stored preferences and open it there next time.</summary>
+    public bool RememberPlacement { get; set; }
     /// <summary>4× multisampling for smoother 3D edges.</summary>
     public bool Msaa { get; set; } = true;
     public int TargetFps { get; set; } = 60;

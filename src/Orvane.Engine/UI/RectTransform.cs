@@ -27,6 +27,13 @@ public sealed class RectTransform : Component
     public Vector2 Pivot { get => pivot; set { pivot = value; epoch++; } }
     /// <summary>The pivot's position relative to the anchor point, canvas units.</summary>
     public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; epoch++; } }
+    /// <summary>
+    /// The widest this rectangle gets, canvas units (0: no limit). A wider placement is narrowed around its
+    /// pivot, so a column laid out for a phone stays a centred column in a wide window.
+    /// </summary>
+    public float MaxWidth { get => maxWidth; set { maxWidth = value; epoch++; } }
+    float maxWidth;
+
     /// <summary>Size minus the anchor span, canvas units (the plain size when both anchors coincide).</summary>
     public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; epoch++; } }
 
@@ -145,6 +152,12 @@ public sealed class RectTransform : Component
         float y0 = parent.Y + anchorMin.Y * parent.Height + OffsetMin.Y * s;
         float x1 = parent.X + anchorMax.X * parent.Width + OffsetMax.X * s;
         float y1 = parent.Y + anchorMax.Y * parent.Height + OffsetMax.Y * s;
+        if (maxWidth > 0f && x1 - x0 > maxWidth * s)
+        {
+            float at = x0 + (x1 - x0) * pivot.X;
+            x0 = at - maxWidth * s * pivot.X;
+            x1 = x0 + maxWidth * s;
+        }
         return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 

@@ -16,6 +16,12 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>False: the control ignores the pointer and keyboard and shows the disabled tint.</summary>
     public bool Interactable { get => interactable; set => interactable = value; }
 
+    /// <summary>Reached with Tab (false for controls only the pointer uses, such as a whole list row).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Has the keyboard focus (a field being edited, or a control reached with Tab).</summary>
+    public bool HasFocus => World.Current.GetSystem<UiSystem>()?.Selected == this;
+
     public Color NormalTint { get; set; } = Color.White;
     public Color HoverTint { get; set; } = UiTheme.HoverTint;
     public Color PressedTint { get; set; } = UiTheme.PressedTint;

@@ -32,7 +32,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         UpdateVisuals();
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Press();
+
+    /// <summary>Flips the toggle as a click does (Space or Enter while it has the focus).</summary>
+    public void Press()
     {
         if (IsInteractable()) IsOn = !IsOn;
     }

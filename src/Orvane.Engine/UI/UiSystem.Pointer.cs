@@ -54,6 +54,7 @@ public sealed partial class UiSystem
         {
             case InputEventKind.PointerDown:
                 if (pressing) Release(hitObject); // the up was never seen
+                if (CloseSheetsOutside(hitObject)) break;
                 Press(hitObject, pos);
                 break;
             case InputEventKind.PointerMove:
@@ -106,6 +107,7 @@ public sealed partial class UiSystem
         // Clicking a field focuses it; clicking anything else ends the current edit.
         var field = target is null ? null : Find<InputField>(target) as InputField;
         SetFocus(field is not null && field.IsInteractable() ? field : null);
+        focusVisible = false;
 
         var down = target is null ? null : Find<IPointerDownHandler>(target);
         clickTarget = target is null ? null : Find<IPointerClickHandler>(target);
@@ -113,6 +115,20 @@ public sealed partial class UiSystem
         pressObject = (down ?? clickTarget)?.SceneObject;
         data.PressTarget = pressObject;
         Send(down, Down);
+    }
+
+    // A press outside a shown sheet that closes on such presses closes it and goes no further.
+    bool CloseSheetsOutside(SceneObject? target)
+    {
+        bool closed = false;
+        for (int i = scopes.Count - 1; i >= 0; i--)
+        {
+            var s = scopes[i].Scope;
+            if (s.Blocking) break;
+            if (!s.CloseOnOutsideClick || s.Contains(target)) continue;
+            Guard(() => closed |= s.Cancel());
+        }
+        return closed;
     }
 
     void Move(Vector2 pos)

@@ -14,8 +14,12 @@ public sealed partial class UiSystem : WorldSystem
 
     readonly record struct Entry(Op Op, Graphic? Graphic, Rect Clip, bool HasClip, float Alpha, bool Raycast);
 
+    /// <summary>A shown scope and the draw entries of its subtree (end exclusive).</summary>
+    record struct ScopeEntry(UiScope Scope, int Start, int End);
+
     readonly List<Canvas> canvases = new();
     readonly List<Entry> entries = new();
+    readonly List<ScopeEntry> scopes = new();
     Vector2 lastScreen;
 
     /// <summary>After the input system, before any component's frame.</summary>
@@ -43,6 +47,7 @@ public sealed partial class UiSystem : WorldSystem
             RectTransform.InvalidateAll();
         }
         BuildDrawList();
+        UpdateScopes();
         // In the order they happened: a press that moves the focus sends the keys after it to the new field.
         var events = input.Events;
         for (int i = 0; i < events.Count; i++)
@@ -74,6 +79,7 @@ public sealed partial class UiSystem : WorldSystem
             try { g.OnPaint(painter, new UiPaintArgs(rect, rt.Scale, e.Alpha, measurer)); }
             catch (Exception ex) { Log.Exception(ex); }
         }
+        PaintFocusRing(painter);
     }
 
     /// <summary>The topmost raycast-target graphic at a screen point, or null.</summary>
@@ -98,6 +104,7 @@ public sealed partial class UiSystem : WorldSystem
     void BuildDrawList()
     {
         entries.Clear();
+        scopes.Clear();
         if (canvases.Count == 0) return;
         SortCanvases();
         foreach (var c in canvases)
@@ -109,12 +116,20 @@ public sealed partial class UiSystem : WorldSystem
         if (!o.ActiveSelf) return;
         var comps = o.Components;
         bool clips = false;
+        UiScope? scope = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled) continue;
             if (c is CanvasGroup g) { alpha *= g.Alpha; raycast &= g.BlocksRaycasts; }
             else if (c is IClipper) clips = true;
+            else if (c is UiScope s) scope = s;
+        }
+        int scopeIndex = -1;
+        if (scope is not null && alpha > 0f && o.GetComponent<RectTransform>() is { } sr && (!hasClip || MostlyInside(sr.WorldRect, clip)))
+        {
+            scopeIndex = scopes.Count;
+            scopes.Add(new ScopeEntry(scope, entries.Count, entries.Count));
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { Enabled: true, created: true } g) entries.Add(new Entry(Op.Draw, g, clip, hasClip, alpha, raycast));
@@ -132,6 +147,7 @@ public sealed partial class UiSystem : WorldSystem
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, clip, hasClip, alpha, raycast);
 
         if (clips) entries.Add(new Entry(Op.PopClip, null, clip, true, alpha, raycast));
+        if (scopeIndex >= 0) scopes[scopeIndex] = scopes[scopeIndex] with { End = entries.Count };
     }
 
     // Insertion sort: few canvases, nearly always already in order, and no allocation (List.Sort makes a delegate).
@@ -148,6 +164,17 @@ public sealed partial class UiSystem : WorldSystem
 
     static bool DrawsAfter(Canvas a, Canvas b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.CreationOrder > b.CreationOrder;
+
+    // A scope counts as shown while at least half of it is inside its clip: of two pages sliding past each
+    // other, the one coming in takes over halfway.
+    static bool MostlyInside(Rect r, Rect clip)
+    {
+        float w = MathF.Min(r.XMax, clip.XMax) - MathF.Max(r.X, clip.X), h = MathF.Min(r.YMax, clip.YMax) - MathF.Max(r.Y, clip.Y);
+        return w > 0 && h > 0 && w * h >= 0.5f * r.Width * r.Height;
+    }
+
+    // Strictly: a page slid to just beside its viewport is not shown.
+    static bool OverlapsInside(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
 
     static bool Overlaps(Rect a, Rect b) => a.X <= b.XMax && a.XMax >= b.X && a.Y <= b.YMax && a.YMax >= b.Y;
 }

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Threading.Channels;
+using Orvane.Fitting;
 using Orvane.Server.Data;
 using Orvane.Server.Host;
 
@@ -7,18 +7,15 @@ namespace Orvane.Server.Faces;
 
 public sealed record OrvaneFaceStatus(string PlayerId, string Status);
 
-/// <summary>The points the user marked on the selfie, in photo pixels.</summary>
-public sealed record SelectedPoints(int[] X, int[] Y);
-
 /// <summary>OrvaneFace: "points" non-empty starts a job, empty polls it. Every job ends in "done" or "error"
-/// (a status the app does not know would make it poll forever); long work runs in <see cref="FaceWorker"/>.</summary>
+/// within the job time-out (a status the app does not know would make it poll forever); long work runs in
+/// <see cref="FaceWorker"/>.</summary>
 public static class FaceJobs
 {
     public const string Empty = "empty", Start = "start", Processing = "processing", Error = "error", Done = "done";
-    public const int LandmarkCount = 11;
     public const int MaxPointsText = 2048;
 
-    public static async Task<IResult> HandleAsync(HttpContext http, IFaceStore faces, FaceFiles files, Channel<string> queue, ServerSettings settings, ServerClock clock)
+    public static async Task<IResult> HandleAsync(HttpContext http, IFaceStore faces, FaceFiles files, Channel<string> queue, ServerSettings settings, ServerClock clock, ILoggerFactory logs)
     {
         var player = http.Player();
         var pointsText = http.Request.Get("points");
@@ -29,29 +26,43 @@ public static class FaceJobs
             && await faces.TransitionFaceJobAsync(player, Processing, Error, clock.Now))
             job = job with { Status = Error };
 
-        if (pointsText.Length == 0) return Answer(job?.Status ?? Empty);
+        if (pointsText.Length == 0)
+        {
+            // The failure is told once; after it the head published before (if any) counts again, so the sign-in
+            // check keeps loading it.
+            if (job is { Status: Error } && File.Exists(files.HeadMesh(player)) && File.Exists(files.HeadTexture(player)))
+                await faces.TransitionFaceJobAsync(player, Error, Done, clock.Now);
+            return Answer(job?.Status ?? Empty);
+        }
         if (job is { Status: Processing }) return Answer(Processing);
-        if (pointsText.Length > MaxPointsText || Parse(pointsText) is not { } points || !File.Exists(files.Selfie(player)))
+        if (Refusal(pointsText, files.Selfie(player)) is { } reason)
+        {
+            logs.CreateLogger("Orvane.Server.Faces").LogInformation("Face job of {Player} refused: {Reason}", player, reason);
             return Answer(Error);
+        }
 
-        await faces.SetFaceJobAsync(player, Processing, JsonSerializer.Serialize(points), clock.Now);
+        await faces.SetFaceJobAsync(player, Processing, pointsText, clock.Now);
         await queue.Writer.WriteAsync(player);
         return Answer(Start);
 
         IResult Answer(string status) => Results.Json(new OrvaneFaceStatus(player, status));
     }
 
-    public static SelectedPoints? Parse(string text)
+    /// <summary>Why a job cannot start: no selfie, or points that are not eleven landmarks inside it.</summary>
+    static string? Refusal(string pointsText, string selfiePath)
     {
+        if (pointsText.Length > MaxPointsText) return "points text too long";
+        if (Photofit.ParsePoints(pointsText) is not { } points) return "points do not parse";
+        byte[] header = new byte[33];
         try
         {
-            var points = JsonSerializer.Deserialize<SelectedPoints>(text, JsonSerializerOptions.Web);
-            return points is { X.Length: LandmarkCount, Y.Length: LandmarkCount }
-                   && points.X.Concat(points.Y).All(v => Math.Abs(v) <= 100_000) ? points : null;
+            using var file = File.OpenRead(selfiePath);
+            file.ReadExactly(header);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return "no selfie uploaded";
         }
+        return Png.TryReadSize(header, out var width, out var height) ? HeadFitter.Check(points, width, height) : "stored selfie is not a PNG";
     }
 }

@@ -141,6 +141,9 @@ public static class OrvaneServerHost
         services.AddSingleton<RelayLimits>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<FaceFiles>();
+        services.AddSingleton<FaceBuilder>();
+        services.AddSingleton<FaceSocketServer>();
+        services.AddHostedService(sp => sp.GetRequiredService<FaceSocketServer>());
 
         services.AddSingleton(Channel.CreateUnbounded<string>());
         services.AddHostedService<FaceWorker>();

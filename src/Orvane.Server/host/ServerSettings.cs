@@ -70,6 +70,9 @@ public sealed class ServerSettings
     public int GiftsReceivedPerDay { get; set; } = 10;
     public int FaceJobTimeoutSeconds { get; set; } = 120;
 
+    /// <summary>TCP port of the face socket (raw frames and WebSocket on the same port, on <see cref="Host"/>); 0 = off.</summary>
+    public int FaceSocketPort { get; set; } = 8080;
+
     // The room relay's limits (see realtime/RelayLimits.cs).
     public int RelayMaxMessageBytes { get; set; } = 64 * 1024;
     public int RelayQueueMessages { get; set; } = 1024;

@@ -42,6 +42,7 @@ public static class SettingsLoader
         ("--gifts-sent-per-day", nameof(ServerSettings.GiftsSentPerDay), "token gifts one player may send in 24 h (default 20)"),
         ("--gifts-received-per-day", nameof(ServerSettings.GiftsReceivedPerDay), "token gifts one player may receive in 24 h (default 10)"),
         ("--face-job-timeout-seconds", nameof(ServerSettings.FaceJobTimeoutSeconds), "face job time-out (default 120)"),
+        ("--face-socket-port", nameof(ServerSettings.FaceSocketPort), "face socket TCP/WebSocket port, 0 = off (default 8080)"),
         ("--relay-max-message-bytes", nameof(ServerSettings.RelayMaxMessageBytes), "largest room message; bigger ones are dropped (default 65536)"),
         ("--relay-queue-messages", nameof(ServerSettings.RelayQueueMessages), "outgoing messages queued per connection before it is closed as slow (default 1024)"),
         ("--relay-queue-bytes", nameof(ServerSettings.RelayQueueBytes), "outgoing bytes queued per connection before it is closed as slow (default 4 MiB)"),

@@ -41,6 +41,25 @@ sealed class MenuHarness : IDisposable
         UserMessage.instance!.Close();
     }
 
+    /// <summary>Waits for the store's purchase sheet and presses Buy (or Cancel) on it, as the user does.</summary>
+    public void ConfirmPurchase(bool buy = true)
+    {
+        Until(() => StorePurchaseSheet.instance is { IsShown: true }, "the store's purchase sheet did not show");
+        var sheet = StorePurchaseSheet.instance!;
+        (buy ? sheet.buyButton : sheet.cancelButton)!.Click();
+    }
+
+    /// <summary>The notice on screen: (title, text), or null.</summary>
+    public static (string Title, string Text)? ShownNotice =>
+        Notice.instance is { IsShown: true } n ? (n.title!.Value, n.message!.Value) : null;
+
+    /// <summary>Waits for a notice with this title and text (notices fade by themselves; no dialog is left open).</summary>
+    public void ExpectNotice(string title, string text, double seconds = 15)
+    {
+        Until(() => ShownNotice == (title, text), $"no notice {title} / {text} (shown: {ShownNotice}, message: {Message})", seconds);
+        Assert.Null(Message);
+    }
+
     public void Dispose()
     {
         BackendLocation.Reset();

@@ -53,6 +53,7 @@ public sealed class PurchaseRecoveryTests(MenuBackend backend) : IClassFixture<M
                 bool? verdict = null;
                 if (product == "tokens") ShopTokens.instance!.Buy(0);
                 else InAppPurchaseManager.instance!.BuyTicket(new Venue { id = "c01", name = "Aurora Lights Live", tierId = 2 }, "ticketTier2", ok => verdict = ok);
+                app.ConfirmPurchase();
                 app.ExpectMessage("Purchase Error", ServerIssue);
                 Assert.False(WaitProgress.instance!.IsShown);
                 if (product == "ticket") Assert.False(verdict);
@@ -63,7 +64,7 @@ public sealed class PurchaseRecoveryTests(MenuBackend backend) : IClassFixture<M
             // The next start with the backend back: credited from the store's pending list, then confirmed.
             using (var app = SignedIn(backend.Endpoints, account, data))
             {
-                app.ExpectMessage("Purchase Done", product == "tokens"
+                app.ExpectNotice("Purchase Done", product == "tokens"
                     ? "Thanks for your purchase. Your tokens are now available."
                     : "Thanks for your purchase. Your ticket is now available.");
                 app.Until(() => Pending(account.IdToken) == 0, "the purchase stayed pending in the store");
@@ -83,7 +84,7 @@ public sealed class PurchaseRecoveryTests(MenuBackend backend) : IClassFixture<M
 
     public static TheoryData<string> FailureCases => new()
     {
-        "backend error", "missing receipt", "store failure reason",
+        "backend error", "missing receipt", "store failure reason", "cancelled on the store's sheet",
         "invalid promo code", "expired promo code", "promo server error", "promo for a concert already held",
     };
 
@@ -120,12 +121,17 @@ public sealed class PurchaseRecoveryTests(MenuBackend backend) : IClassFixture<M
         using var app = SignedIn(Through(proxy), account);
         var manager = InAppPurchaseManager.instance!;
         // The products came from the backend's store; the purchase is answered by the other one.
-        if (failure is "missing receipt" or "store failure reason") manager.inAppStore!.storeBase = store.BaseUrl;
+        if (failure is "missing receipt" or "store failure reason" or "cancelled on the store's sheet") manager.inAppStore!.storeBase = store.BaseUrl;
         bool? verdict = null;
         switch (failure)
         {
             case "backend error" or "missing receipt" or "store failure reason":
                 ShopTokens.instance!.Buy(0);
+                app.ConfirmPurchase();
+                break;
+            case "cancelled on the store's sheet":
+                ShopTokens.instance!.Buy(0);
+                app.ConfirmPurchase(buy: false);
                 break;
             case "invalid promo code": manager.CheckPromoCode("NOT-A-CODE", ok => verdict = ok); break;
             case "expired promo code": manager.CheckPromoCode("OLD-CODE", ok => verdict = ok); break;
@@ -140,6 +146,7 @@ public sealed class PurchaseRecoveryTests(MenuBackend backend) : IClassFixture<M
             "backend error" => ("Purchase Error", ServerIssue),
             "missing receipt" => ("Purchase Error", "Purchase do not proceed because an error!"),
             "store failure reason" => ("Purchase Error", "Purchase do not proceed because the following error: PaymentDeclined"),
+            "cancelled on the store's sheet" => ("Purchase Error", "Purchase do not proceed because the following error: UserCancelled"),
             "promo server error" => ("Promocode Error", "We had a server issue. Please, contact our support."),
             "promo for a concert already held" => ("Promocode not used",
                 "You already have a ticket for Aurora Lights Live. The code was not used, so someone else can still redeem it."),
@@ -158,6 +165,11 @@ public sealed class PurchaseRecoveryTests(MenuBackend backend) : IClassFixture<M
             case "missing receipt" or "store failure reason":
                 Assert.Contains(store.Take(), r => r.Path == "/purchase");
                 Assert.Empty(creditsSent); // nothing went to the backend
+                break;
+            case "cancelled on the store's sheet":
+                Assert.DoesNotContain(store.Take(), r => r.Path == "/purchase"); // nothing was charged
+                Assert.Empty(creditsSent);
+                Assert.False(StorePurchaseSheet.instance!.IsShown);
                 break;
             case "promo server error":
                 Assert.Equal(new[] { "/concerts/default/BuyUserTicket" }, proxy.Failed);

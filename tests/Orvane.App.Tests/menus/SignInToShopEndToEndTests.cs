@@ -45,7 +45,11 @@ public sealed class SignInToShopEndToEndTests(MenuBackend backend) : IClassFixtu
                 Assert.Equal("BUY", row.Text(5).Value);
                 row.Button(1).Click();
                 Assert.Equal("Ticket Purchase", WaitProgress.instance!.title!.Value);
-                app.ExpectMessage("Purchase Done", "Thanks for your purchase. Your ticket is now available.");
+                // The store's sheet names what is charged; only its Buy goes on.
+                app.Until(() => StorePurchaseSheet.instance is { IsShown: true }, "no purchase sheet");
+                Assert.Equal(("Orvane Concert Ticket", "$4.99"), (StorePurchaseSheet.instance!.ProductText, StorePurchaseSheet.instance.PriceText));
+                app.ConfirmPurchase();
+                app.ExpectNotice("Purchase Done", "Thanks for your purchase. Your ticket is now available.");
                 Assert.False(WaitProgress.instance.IsShown);
                 Assert.Equal(1, ConcertsTickets.instance.TabIndex);
                 app.Until(() => Concerts.venues["c01"].IsPurchased, "the bought concert did not become purchased");
@@ -63,7 +67,7 @@ public sealed class SignInToShopEndToEndTests(MenuBackend backend) : IClassFixtu
                 Assert.Equal("Redeem your code", PromoCodeMessage.instance!.title!.Value);
                 PromoCodeMessage.instance.input!.Text = "  ORVANE-REHEARSAL ";
                 PromoCodeMessage.instance.Redeem();
-                app.ExpectMessage("Promocode Acepted", "Your ticket is now available.");
+                app.ExpectNotice("Promocode Acepted", "Your ticket is now available.");
                 app.Until(() => Concerts.venues["c04_NoBots"].IsPurchased, "the code's concert did not become purchased");
                 app.Ui.ShowConcerts();
                 Assert.Equal(new[] { "c01", "c02", "c04_NoBots" }, ConcertsManager.instance.venuesList.Select(v => v.id));
@@ -74,7 +78,8 @@ public sealed class SignInToShopEndToEndTests(MenuBackend backend) : IClassFixtu
                 var pack = ShopTokens.instance!.list!.Rows[0];
                 Assert.Equal(("70 tokens pack", "$0.99"), (pack.Text(0).Value, pack.Text(1).Value));
                 pack.Button(0).Click();
-                app.ExpectMessage("Purchase Done", "Thanks for your purchase. Your tokens are now available.");
+                app.ConfirmPurchase();
+                app.ExpectNotice("Purchase Done", "Thanks for your purchase. Your tokens are now available.");
                 Assert.Equal(220, NPCs.userTokenBalance.tokens);
                 app.Host.Step();
                 Assert.Equal("220", SceneObject.FindFirst<TokenBalance>()!.label!.Value);

@@ -14,15 +14,16 @@ sealed class AutomatedApp : IDisposable
     readonly Process process;
     readonly List<string> seen = new();
     readonly List<string> log = new();
-    readonly string data = Directory.CreateTempSubdirectory("orvane-auto").FullName;
+    readonly string data;
 
     public string Name { get; }
     public string PlayerId { get; private set; } = "";
 
     public AutomatedApp(string name, string backendUrl, bool window = false, string? display = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? dataFolder = null)
     {
         Name = name;
+        data = dataFolder ?? Directory.CreateTempSubdirectory("orvane-auto").FullName;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,

@@ -37,7 +37,7 @@ public class WindowInteractionTests(ITestOutputHelper output)
         const string Page2 = "RegisterForm/Card/Pages/Pager/Page2";
         var at = Layout(Chooser + "/Register", Page1 + "/Email", Page1 + "/PasswordRow/Password", Page1 + "/PasswordConfirmRow/PasswordConfirm",
             Page1 + "/PasswordRow/ShowPassword", Page1 + "/Next", Page2 + "/DisplayName", Page2 + "/CreateAccount",
-            "BottomMenu/ConcertsButton", "BottomMenu/TokensButton", "BottomMenu/HomeButton", "SelectionRoom/Card/Close");
+            "BottomMenu/Buttons/ConcertsButton", "BottomMenu/Buttons/TokensButton", "BottomMenu/Buttons/HomeButton", "SelectionRoom/Card/Close");
         // The second page slides in from the right by one screen width (540 window pixels).
         var pageShift = new Vector2(540, 0);
         Screenshots.Announce(output);
@@ -80,7 +80,7 @@ public class WindowInteractionTests(ITestOutputHelper output)
         Thread.Sleep(3000); // the pictures
         x.Screenshot(window, Shot("home-concerts"));
 
-        x.Click(window, at["BottomMenu/ConcertsButton"].X, at["BottomMenu/ConcertsButton"].Y);
+        x.Click(window, at["BottomMenu/Buttons/ConcertsButton"].X, at["BottomMenu/Buttons/ConcertsButton"].Y);
         Thread.Sleep(800);
         x.Screenshot(window, Shot("concerts"));
 
@@ -91,12 +91,12 @@ public class WindowInteractionTests(ITestOutputHelper output)
         Thread.Sleep(600);
         x.Screenshot(window, Shot("rooms"));
 
-        x.Click(window, at["BottomMenu/TokensButton"].X, at["BottomMenu/TokensButton"].Y);
+        x.Click(window, at["BottomMenu/Buttons/TokensButton"].X, at["BottomMenu/Buttons/TokensButton"].Y);
         Thread.Sleep(1000);
         x.Screenshot(window, Shot("token-shop"));
 
         // Share the first concert of the home list: the dialog shows the short link and its QR code.
-        x.Click(window, at["BottomMenu/HomeButton"].X, at["BottomMenu/HomeButton"].Y);
+        x.Click(window, at["BottomMenu/Buttons/HomeButton"].X, at["BottomMenu/Buttons/HomeButton"].Y);
         Thread.Sleep(800);
         var ticketList = Bounds("Screens/HomeScreen/TicketList");
         x.Click(window, ticketList.Right - 62, ticketList.Top + 135 - 28); // the share button under BUY
