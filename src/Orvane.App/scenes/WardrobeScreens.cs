@@ -295,7 +295,7 @@ public static class WardrobeScreens
     {
         if (canvas.Transform.Find("Profile")?.Find("Card") is not { } card) return;
         var pill = Ui.Panel(card.SceneObject.GetComponent<RectTransform>()!, "NFTs", Place.At(new(1, 1), 190, 56, new(-330, -38)), AppTheme.CardRaised, 999f);
-        Ui.Text(pill, "Caption", "NFT", Place.Left(80, 18), 24f, TextAnchor.MiddleLeft, AppTheme.Muted);
+        Ui.Text(pill, "Caption", "NFT", Place.Left(80, 18), 28f, TextAnchor.MiddleLeft, AppTheme.Muted);
         var count = Ui.Text(pill, "Count", "-", Place.Fill.Inset(90, 0, 20, 0), 30f, TextAnchor.MiddleCenter, Color.White);
         pill.AddComponent<NFTBalance>().balance = count;
         var button = pill.AddComponent<Button>();
