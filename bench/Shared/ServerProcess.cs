@@ -6,12 +6,15 @@ using System.Diagnostics;
 /// </summary>
 static class ServerProcess
 {
-    public static Process Start(string dataFolder)
+    public static Process Start(string dataFolder) => Start("--serve", dataFolder);
+
+    /// <summary>This program again as a child with the given arguments (a benchmark's other child modes).</summary>
+    public static Process Start(params string[] args)
     {
         var self = Environment.ProcessPath!;
-        var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
-            ? new ProcessStartInfo(self) { ArgumentList = { System.Reflection.Assembly.GetEntryAssembly()!.Location, "--serve", dataFolder } }
-            : new ProcessStartInfo(self) { ArgumentList = { "--serve", dataFolder } };
+        var info = new ProcessStartInfo(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         info.UseShellExecute = false;

@@ -38,7 +38,7 @@ public class ServerFixture : IAsyncLifetime
         Http = NewClient(Server.BaseUrl);
     }
 
-    public Task<RunningServer> StartAsync(string dataFolder, string contentFolder)
+    public Task<RunningServer> StartAsync(string dataFolder, string contentFolder, Action<ServerSettings>? configure = null)
     {
         var settings = new ServerSettings
         {
@@ -55,6 +55,7 @@ public class ServerFixture : IAsyncLifetime
             FaceSocketPort = 0,
         };
         Configure(settings);
+        configure?.Invoke(settings);
         return OrvaneServerHost.StartAsync(settings);
     }
 

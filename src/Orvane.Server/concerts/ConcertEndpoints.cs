@@ -15,10 +15,10 @@ public static class ConcertEndpoints
             Results.Json(new ConcertList((await catalog.GetConcertsAsync()).Select(c => c.Id + ".json").ToList())));
 
         api.MapGet("/GetAllConcerts", async (HttpContext http, ConcertCatalog concerts) =>
-            Results.Json(await concerts.ItemsAsync(http.Player(), ticketsOnly: false)));
+            await concerts.ItemsAsync(http.Player(), ticketsOnly: false));
 
         api.MapGet("/GetUserConcerts", async (HttpContext http, ConcertCatalog concerts) =>
-            Results.Json(await concerts.ItemsAsync(http.Player(), ticketsOnly: true)));
+            await concerts.ItemsAsync(http.Player(), ticketsOnly: true));
 
         api.MapGet("/GetConcertRooms", GetConcertRoomsAsync);
         api.MapGet("/EnterConcert", PresenceAsync);

@@ -29,9 +29,8 @@ public sealed class BearerFilter(TokenService tokens, IAccountStore accounts) : 
     {
         var header = http.Request.Get("Authorization");
         if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
-        var id = await tokens.ValidateAsync(header["Bearer ".Length..].Trim());
-        // A deleted account's unexpired token must not act.
-        return id is not null && await accounts.ExistsAsync(id) ? id : null;
+        // A deleted account's unexpired token must not act (within the account check's bound, see TokenService).
+        return await tokens.SignedInAsync(header.AsSpan("Bearer ".Length).Trim().ToString(), accounts);
     }
 }
 

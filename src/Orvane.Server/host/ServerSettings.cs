@@ -48,6 +48,10 @@ public sealed class ServerSettings
     public int IdTokenMinutes { get; set; } = 60;
     public int RefreshTokenDays { get; set; } = 30;
 
+    /// <summary>How long a checked id token is trusted without asking the database again: an account deleted by
+    /// another server (or in the database) loses access within this time. 0 checks on every call.</summary>
+    public int AccountCheckSeconds { get; set; } = 60;
+
     // The identity limits (see "Identity limits" in README.md).
     public int SignInMaxFailures { get; set; } = 10;
     public int SignInLockMinutes { get; set; } = 5;

@@ -26,6 +26,7 @@ public static class SettingsLoader
         ("--store-purchase-failure", nameof(ServerSettings.StorePurchaseFailure), "failure reason of every store purchase (default: approve)"),
         ("--id-token-minutes", nameof(ServerSettings.IdTokenMinutes), "id token lifetime (default 60)"),
         ("--refresh-token-days", nameof(ServerSettings.RefreshTokenDays), "refresh token lifetime (default 30)"),
+        ("--account-check-seconds", nameof(ServerSettings.AccountCheckSeconds), "how long a checked id token is trusted before its account is looked up again (default 60)"),
         ("--sign-in-max-failures", nameof(ServerSettings.SignInMaxFailures), "failed password checks per e-mail address before it is locked out (default 10)"),
         ("--sign-in-lock-minutes", nameof(ServerSettings.SignInLockMinutes), "window of those failures, and so the longest lock-out (default 5)"),
         ("--code-max-failures", nameof(ServerSettings.CodeMaxFailures), "wrong reset or verification codes per client address before it is locked out (default 10)"),

@@ -181,9 +181,10 @@ public static class AuthEndpoints
         return Results.Json(await sessions.IssueAsync(user));
     }
 
-    static async Task<IResult> DeleteAccountAsync(HttpContext http, IAccountStore accounts)
+    static async Task<IResult> DeleteAccountAsync(HttpContext http, IAccountStore accounts, TokenService tokens)
     {
         await accounts.DeleteUserAsync(http.Player());
+        tokens.Forget(http.Player());
         return Results.Json(new Done(true));
     }
 

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Security.Claims;
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
+using Orvane.Server.Data;
 using Orvane.Server.Host;
 
 namespace Orvane.Server.Identity;
@@ -16,6 +18,15 @@ public sealed class TokenService
     readonly SigningCredentials _credentials;
     readonly TokenValidationParameters _validation;
     readonly TimeProvider _time;
+    readonly TimeSpan _accountCheck;
+
+    // Tokens whose signature, expiry and account were checked lately: the hot paths skip the signature work and
+    // the database for them. An account deleted elsewhere loses access once its entries lapse (AccountCheckSeconds).
+    readonly ConcurrentDictionary<string, Trusted> _trusted = new(StringComparer.Ordinal);
+    int _addedSinceSweep;
+    const int SweepEvery = 1024, MaxTrusted = 100_000;
+
+    sealed record Trusted(string UserId, DateTimeOffset Until);
 
     public TokenService(KeyRing keys, ServerSettings settings, TimeProvider time)
     {
@@ -23,6 +34,7 @@ public sealed class TokenService
         _credentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256);
         _time = time;
         IdTokenLifetime = TimeSpan.FromMinutes(settings.IdTokenMinutes);
+        _accountCheck = TimeSpan.FromSeconds(Math.Max(0, settings.AccountCheckSeconds));
         _validation = new TokenValidationParameters
         {
             ValidIssuer = Issuer,
@@ -57,6 +69,46 @@ public sealed class TokenService
         if (token.Length is 0 or > 4096) return null;
         var result = await _handler.ValidateTokenAsync(token, _validation);
         return result.IsValid && result.Claims.TryGetValue("sub", out var sub) && sub is string id ? id : null;
+    }
+
+    /// <summary>
+    /// The user id of a valid, unexpired token whose account exists, else null. A token checked within the last
+    /// AccountCheckSeconds (and still unexpired) is answered from memory.
+    /// </summary>
+    public async ValueTask<string?> SignedInAsync(string token, IAccountStore accounts)
+    {
+        var now = _time.GetUtcNow();
+        if (_trusted.TryGetValue(token, out var known))
+        {
+            if (known.Until > now) return known.UserId;
+            _trusted.TryRemove(KeyValuePair.Create(token, known));
+        }
+        if (token.Length is 0 or > 4096) return null;
+        var result = await _handler.ValidateTokenAsync(token, _validation);
+        if (!result.IsValid || !result.Claims.TryGetValue("sub", out var sub) || sub is not string id) return null;
+        if (!await accounts.ExistsAsync(id)) return null;
+        if (_accountCheck > TimeSpan.Zero)
+        {
+            var expires = new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero);
+            Trust(token, new Trusted(id, expires < now + _accountCheck ? expires : now + _accountCheck), now);
+        }
+        return id;
+    }
+
+    /// <summary>Stops answering from memory for a user's tokens (the account was deleted here).</summary>
+    public void Forget(string userId)
+    {
+        foreach (var (token, entry) in _trusted)
+            if (entry.UserId == userId) _trusted.TryRemove(KeyValuePair.Create(token, entry));
+    }
+
+    void Trust(string token, Trusted entry, DateTimeOffset now)
+    {
+        _trusted[token] = entry;
+        if (Interlocked.Increment(ref _addedSinceSweep) % SweepEvery != 0) return;
+        foreach (var (key, old) in _trusted)
+            if (old.Until <= now) _trusted.TryRemove(KeyValuePair.Create(key, old));
+        if (_trusted.Count > MaxTrusted) _trusted.Clear(); // only a flood of fresh sign-ins gets here; all are checked again
     }
 
     /// <summary>A new random refresh token; only its hash is stored.</summary>

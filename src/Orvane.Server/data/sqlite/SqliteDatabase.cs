@@ -24,6 +24,13 @@ public sealed class SqliteDatabase
 
     public string Path { get; }
 
+    int _catalogVersion;
+
+    /// <summary>Bumped by whatever writes the catalog, so that what holds it in memory reads it again.</summary>
+    public int CatalogVersion => Volatile.Read(ref _catalogVersion);
+
+    public void CatalogChanged() => Interlocked.Increment(ref _catalogVersion);
+
     public async Task<SqliteConnection> OpenAsync()
     {
         var connection = new SqliteConnection(_connectionString);
@@ -47,6 +54,7 @@ public sealed class SqliteDatabase
                 ("$v", version), ("$t", DateTimeOffset.UtcNow.ToString("O")));
             await tx.CommitAsync();
             logger.LogInformation("Applied schema migration {Version}", version);
+            CatalogChanged();
         }
     }
 

@@ -68,6 +68,7 @@ static class SqliteSeeder
         await SetAsync(c, tx, "newUserWallet", seed.Nft.NewUserWallet);
         await SetAsync(c, tx, "seeded", DateTimeOffset.UtcNow.Iso());
         await tx.CommitAsync();
+        db.CatalogChanged();
         logger.LogInformation("Seeded an empty database: {Concerts} concerts, {Channels} channels, {Moves} moves, {Products} products",
             seed.Concerts.Count, seed.Channels.Count, seed.Moves.Count, seed.Products.Count);
     }
