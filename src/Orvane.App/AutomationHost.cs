@@ -53,6 +53,12 @@ namespace Orvane.App;
 /// sheet [buy|cancel]          → @sheet PRODUCT | PRICE, or @sheet none  (the store's purchase sheet; presses Buy or Cancel)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// chat …, channels, channel … → the venue chat and the channels (see AutomationChat)
+/// choose MODELID             → @chose MODELID  (the stock-avatar choice stepped to MODELID and saved)
+/// compose TYPE|NAME,…         → @composed PRICE-TEXT  (taps those tiles in the clothing room)
+/// buy-outfit / buy-move MOVEID → the purchase's question (@dialog; answer it), then its @message
+/// open choose|clothes|locker|moves|nft|home|myavatar → @opened NAME TITLE   · preview MOVEID → @preview MOVEID
+/// look                        → @look MODELID-WITH-CLOTHES OWNED-MOVES  (what this user sends and owns)
+/// nfts                        → @nfts NAME=WxH|none;…  (the gallery, once every preview has come)
 /// leave / quit
 /// events: @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
 ///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
@@ -131,7 +137,7 @@ public static class AutomationHost
 }
 
 /// <summary>Runs the automation commands on the frame loop and reports what the room does.</summary>
-sealed class AutomationDriver : Component
+sealed partial class AutomationDriver : Component
 {
     AvatarAWSInterface? presence;
     Routine? waiting;
@@ -355,7 +361,9 @@ sealed class AutomationDriver : Component
                     break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
-                default: AutomationHost.Say("unknown " + parts[0]); break;
+                default:
+                    if (!RunWardrobe(parts)) AutomationHost.Say("unknown " + parts[0]);
+                    break;
             }
         }
         catch (Exception e) when (e is IndexOutOfRangeException or FormatException or NullReferenceException or KeyNotFoundException)

@@ -20,6 +20,7 @@ public static partial class NPCs
         ResetUser();
         userData = null;
         avatarClothItems = new AvatarClothItems();
+        ownedClothes = new();
         NPCsCatalogLoaded = NPCsUserMovesLoaded = NPCsUserCustomHeadChecked = false;
     }
 }

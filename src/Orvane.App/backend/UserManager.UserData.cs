@@ -74,12 +74,14 @@ public sealed partial class UserManager
             Log.Error("User Moves List error: " + e.Message);
         }
         NPCs.userMoves = AvatarMoves.moves.Values.Where(m => m.price == 0).Select(m => m.moveId).ToList();
+        NPCs.ownedClothes.Clear();
         foreach (var entry in list?.playerMoves ?? [])
         {
             if (entry is null) continue;
             if (AvatarClothItems.IsCloth(entry))
             {
                 NPCs.avatarClothItems.SetKey(entry);
+                NPCs.AddOwnedClothes(entry);
                 NPCs.customUserAvatar = true;
                 NPCs.playerCharacter = NPCs.customClothId;
             }

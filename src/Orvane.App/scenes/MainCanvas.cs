@@ -22,13 +22,15 @@ public static class MainCanvas
         ChatScreens.Build(screens, ui);
         SocialScreens.BuildFriendsList(screens, ui);
         BuildPlaceholders(screens, ui);
+        WardrobeScreens.Build(screens, ui);
 
         BuildTitleBar(canvas, ui);
         BuildProfile(canvas, ui);
         BuildBottomMenu(canvas, ui);
         BuildSettings(canvas, ui);
-        BuildSelectionRoom(canvas);
+        BuildSelectionRoom(canvas, ui);
         BuildLoadingOverlay(canvas, ui);
+        WardrobeScreens.BuildNftCount(canvas, ui);
         return ui;
     }
 
@@ -137,7 +139,6 @@ public static class MainCanvas
         var (card, text) = MenuKit.Note(screens, "ComingSoon", IconPainter.Concerts, "Coming soon.", Place.Top(420, 60).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0));
         ui.placeholderScreen = card.SceneObject;
         ui.placeholderText = text;
-        ui.MyAvatarScreen = MenuKit.Note(screens, "MyAvatarScreen", IconPainter.Person, "Your avatar", Place.Top(420, 60).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0)).Card.SceneObject;
         ui.CustomizeAvatarScreen = MenuKit.Note(screens, "CustomizeAvatarScreen", IconPainter.Pencil, "Customize your avatar", Place.Top(420, 60).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0)).Card.SceneObject;
         ui.MyAccessoriesScreen = MenuKit.Note(screens, "MyAccessoriesScreen", IconPainter.Gift, "Your accessories", Place.Top(420, 60).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0)).Card.SceneObject;
         ui.MyMovesScreen = MenuKit.Note(screens, "MyMovesScreen", IconPainter.Concerts, "Your dance moves", Place.Top(420, 60).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0)).Card.SceneObject;
@@ -145,12 +146,13 @@ public static class MainCanvas
         ui.AvatarRAWIMAGE.SetActive(false);
     }
 
-    static void BuildSelectionRoom(Canvas canvas)
+    static void BuildSelectionRoom(Canvas canvas, MetaGameUI ui)
     {
         var (root, card) = MenuKit.Modal(canvas, "SelectionRoom", 940, 900);
         Ui.Text(card, "Title", "Choose your avatar", Place.Top(110, 40), UiTheme.TitleSize, TextAnchor.MiddleCenter);
         var stage = Ui.Image(card, "Stage", Place.Fill.Inset(160, 260, 160, 180), IconPainter.Gradient("stage", AppTheme.CardRaised, AppTheme.Night));
-        MenuKit.Icon(stage, "Person", IconPainter.Person, Place.Fill.Inset(80), AppTheme.Muted);
+        if (ui.avatarViewer is AvatarViewer viewer) WardrobeScreens.ShowStudioIn(stage, viewer);
+        else MenuKit.Icon(stage, "Person", IconPainter.Person, Place.Fill.Inset(80), AppTheme.Muted);
         var room = root.AddComponent<SelectionRoom>();
         root.AddComponent<SwipeLeftRight>();
         room.buttonLeft = MenuKit.IconButton(card, "Left", IconPainter.Back, Place.At(new(0, 0.55f), 110, 110, new(80, 0)), () => room.Left()).SceneObject;

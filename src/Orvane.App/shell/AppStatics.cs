@@ -29,6 +29,9 @@ internal static class AppStatics
         RequestTimeouts.Reset();
         RoomList.JoinVenue = null;
         NPCs.Reset();
+        AvatarAnimations.Reset();
+        MoveCells.Reset();
+        AvatarViewer.ResetForTests();
         Concerts.Reset();
         BOTs.Reset();
         DeviceScreen.Reset();

@@ -38,7 +38,7 @@ public sealed partial class MetaGameUI
     {
         Enter("SHOPPING", MusicScreen.locker, keep: true);
         Viewer?.ShopView();
-        OpenHooked(HookedScreen.shoppingRoom, show: false);
+        ShoppingRoom.instance?.Open(0);
         ShopTokens.instance?.Open();
     });
 
@@ -46,7 +46,7 @@ public sealed partial class MetaGameUI
     {
         Enter("TOKENS", MusicScreen.tokensList, keep: true);
         BottomMenu.instance?.Select(2);
-        OpenHooked(HookedScreen.shoppingRoom, show: false);
+        ShoppingRoom.instance?.Open(0);
         ShopTokens.instance?.Open();
         Viewer?.IdleWithoutEffects();
         AvatarRAWIMAGE?.SetActive(true);
@@ -55,7 +55,7 @@ public sealed partial class MetaGameUI
     public void ShowMoves() => SetAfterLoading(() =>
     {
         Enter("Moves", MusicScreen.locker, keep: true);
-        OpenHooked(HookedScreen.shoppingRoom, show: false);
+        ShoppingRoom.instance?.Open(2);
         Viewer?.ShopView();
         OpenHooked(HookedScreen.movesShop);
         AvatarRAWIMAGE?.SetActive(true);
@@ -64,7 +64,7 @@ public sealed partial class MetaGameUI
     public void ShowClothRoom() => SetAfterLoading(() =>
     {
         Enter("CLOTHES", MusicScreen.locker, keep: true);
-        OpenHooked(HookedScreen.shoppingRoom, show: false);
+        ShoppingRoom.instance?.Open(1);
         OpenHooked(HookedScreen.clothingOptions);
         Viewer?.IdleWithoutEffects();
         AvatarRAWIMAGE?.SetActive(false);
@@ -119,7 +119,7 @@ public sealed partial class MetaGameUI
             return;
         }
         Enter("Orvane Face Customization", MusicScreen.locker, keep: false);
-        OpenHooked(HookedScreen.shoppingRoom, show: false);
+        ShoppingRoom.instance?.Open(3);
         OpenHooked(HookedScreen.faceGeneration);
     }
 
@@ -161,8 +161,10 @@ public sealed partial class MetaGameUI
             Game.Show("Custom Avatar", "You have a custom avatar auto selected for you!");
             return;
         }
-        SetTitle("AVATAR");
-        SelectionRoom.instance?.Open();
+        if (SelectionRoom.instance is not { } room) return;
+        room.returnTitle = pageTitle?.Value ?? "";
+        SetTitle(SelectionRoom.Title);
+        room.Open();
     });
 
     public void ShowSettings()

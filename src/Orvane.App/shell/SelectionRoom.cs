@@ -13,6 +13,11 @@ public sealed class SelectionRoom : SceneSingleton<SelectionRoom>
 
     bool opened;
 
+    public const string Title = "AVATAR";
+
+    /// <summary>The title of the screen the choice opened over; it comes back when the choice closes.</summary>
+    public string returnTitle = "";
+
     // The room starts hidden. The menus close it before its first frame, so that frame may well come with the
     // first Open, which must not be undone.
     protected override void OnFirstFrame()
@@ -35,6 +40,13 @@ public sealed class SelectionRoom : SceneSingleton<SelectionRoom>
         if (!IsOpen) return;
         Viewer?.ReturnFromSelection();
         SceneObject.SetActive(false);
+        RestoreTitle();
+    }
+
+    // A screen opened meanwhile has set its own title.
+    void RestoreTitle()
+    {
+        if (MetaGameUI.instance is { } ui && ui.pageTitle?.Value == Title && returnTitle != "") ui.SetTitle(returnTitle);
     }
 
     public void Left()
@@ -55,6 +67,7 @@ public sealed class SelectionRoom : SceneSingleton<SelectionRoom>
     {
         Viewer?.SaveSelection();
         SceneObject.SetActive(false);
+        RestoreTitle();
     }
 
     void UpdateButtons()

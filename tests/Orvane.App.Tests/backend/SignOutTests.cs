@@ -82,9 +82,11 @@ public sealed class SignOutTests(StoreBackend backend) : IClassFixture<StoreBack
         Wait.Until(app.Host, () => Game.isSignedIn && app.Store.LoginCount == 2, "Ben's entry into the app");
         UntilLoaded(app, Game.playerId);
         Wait.Until(app.Host, () => MetaGameUI.instance.avatarsLoaded, "Ben's avatar on the screens");
-        Assert.Equal("Default", NPCs.playerCharacterWithClothes);
+        // A new account starts with a stock avatar picked for it (nothing of Ana's) and is offered the choice.
+        Assert.Contains(NPCs.playerCharacter, AvatarViewer.StockAvatars());
+        Assert.Equal(NPCs.playerCharacter, NPCs.playerCharacterWithClothes);
+        Assert.True(SelectionRoom.instance!.IsOpen);
         Assert.False(NPCs.customUserAvatar);
-        Assert.Same(NPCs.DefaultPrefab, NPCs.PlayerPrefab);
         Assert.Equal(["Hoodie"], NPCs.bodyClothes.Keys);
         Assert.Equal("", Game.firebase.UserDisplayName);
         Assert.Equal(2, app.Store.LoginCount);

@@ -80,7 +80,10 @@ public class KeyboardWindowTests(ContentBackend backend) : IClassFixture<Content
         app.Until(() => Focus(app) == Name, "page two again", now: () => Focus(app));
         x.Tool("xdotool", "type", "--delay", "30", "Mira");
         Keys("Return");
-        app.Until(() => Shown(app, "MainCanvas/Screens/HomeScreen"), "Enter did not create the account", 60);
+        // The new account is offered the stock-avatar choice; Escape closes it and keeps the pick.
+        app.Until(() => Shown(app, "MainCanvas/SelectionRoom/Card/Save"), "Enter did not create the account and offer the avatar choice", 60);
+        Keys("Escape");
+        app.Until(() => Shown(app, "MainCanvas/Screens/HomeScreen"), "Escape did not close the avatar choice");
         Keys("Escape");
         Thread.Sleep(500);
         Assert.True(Shown(app, "MainCanvas/Screens/HomeScreen") && !app.HasExited, "Escape on the home screen left it");

@@ -37,7 +37,7 @@ public class WindowInteractionTests(ITestOutputHelper output)
         const string Page2 = "RegisterForm/Card/Pages/Pager/Page2";
         var at = Layout(Chooser + "/Register", Page1 + "/Email", Page1 + "/PasswordRow/Password", Page1 + "/PasswordConfirmRow/PasswordConfirm",
             Page1 + "/PasswordRow/ShowPassword", Page1 + "/Next", Page2 + "/DisplayName", Page2 + "/CreateAccount",
-            "BottomMenu/Buttons/ConcertsButton", "BottomMenu/Buttons/TokensButton", "BottomMenu/Buttons/HomeButton");
+            "BottomMenu/Buttons/ConcertsButton", "BottomMenu/Buttons/TokensButton", "BottomMenu/Buttons/HomeButton", "SelectionRoom/Card/Close");
         // The second page slides in from the right by one screen width (540 window pixels).
         var pageShift = new Vector2(540, 0);
         Screenshots.Announce(output);
@@ -72,6 +72,11 @@ public class WindowInteractionTests(ITestOutputHelper output)
         x.Click(window, create.X, create.Y);
 
         WaitFor(x, "venuesList.Count 4", 60);
+        // A new account is offered the stock-avatar choice at a random pick; closing it keeps the pick.
+        WaitFor(x, "Stock avatar picked for a new account", 60);
+        Thread.Sleep(1500);
+        x.Screenshot(window, Shot("register-avatar-choice"));
+        x.Click(window, at["SelectionRoom/Card/Close"].X, at["SelectionRoom/Card/Close"].Y);
         Thread.Sleep(3000); // the pictures
         x.Screenshot(window, Shot("home-concerts"));
 
