@@ -61,7 +61,10 @@ public class RoomEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         d.SignUp();
         d.Join(Room);
         var room = d.WaitFor("venuedata ", Soon);
-        Assert.Contains(a.PlayerId + "={\"posX\":3,", room);
+        // Her latest position, give or take the light separation from avatars that came near her since.
+        var anaAt = System.Text.RegularExpressions.Regex.Match(room, System.Text.RegularExpressions.Regex.Escape(a.PlayerId) + @"=\{""posX"":([-0-9.eE]+),.*?""posZ"":([-0-9.eE]+)");
+        Assert.True(anaAt.Success, room);
+        Assert.True(Near((Num(anaAt.Groups[1].Value), Num(anaAt.Groups[2].Value)), 3, 4), room);
         Assert.Contains(b.PlayerId + "=", room);
         Assert.DoesNotContain(c.PlayerId, room);
         d.WaitFor("spawned " + a.PlayerId + " ", Soon);
@@ -76,6 +79,8 @@ public class RoomEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         b.Join(Room);
         a.WaitFor("spawned " + b.PlayerId + " ", Soon, from: seen);
     }
+
+    static float Num(string text) => float.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     static bool Near((float X, float Z) p, float x, float z) => MathF.Abs(p.X - x) < 0.6f && MathF.Abs(p.Z - z) < 0.6f;
 }
