@@ -15,6 +15,7 @@ using Orvane.Server.Nft;
 using Orvane.Server.Realtime;
 using Orvane.Server.Store;
 using Orvane.Server.Users;
+using Orvane.Server.Video;
 
 namespace Orvane.Server.Host;
 
@@ -140,6 +141,7 @@ public static class OrvaneServerHost
         services.AddSingleton<IRoomBus, LocalRoomBus>();
         services.AddSingleton<RelayLimits>();
         services.AddSingleton<RoomRelay>();
+        services.AddSingleton<CallHub>();
         services.AddSingleton<FaceFiles>();
         services.AddSingleton<FaceBuilder>();
         services.AddSingleton<FaceSocketServer>();
@@ -188,6 +190,7 @@ public static class OrvaneServerHost
         app.MapAnalytics();
         app.MapStore();
         app.MapNft();
+        app.MapCalls();
         app.MapRoomRelay();
         app.MapGet("/health", () => Results.Text("ok"));
 

@@ -91,6 +91,10 @@ public sealed class ServerSettings
     public double RelayPongTimeoutSeconds { get; set; } = 25;
     public double RelayCheckinSeconds { get; set; } = 60;
 
+    /// <summary>The video-call service's application id (32 hexadecimal characters): a call join naming another is
+    /// refused. The app's setting has the same default.</summary>
+    public string CallAppId { get; set; } = "6f0c2d9a41e84b7db3a5c0e19f27d864";
+
     /// <summary>Crash tests only: the process kills itself after an operation with a "requestId" has committed, before
     /// answering (see <see cref="KillAfterCommitFilter"/>). Not on the command line's help.</summary>
     public bool TestKillAfterCommit { get; set; }

@@ -54,6 +54,7 @@ public static class SettingsLoader
         ("--relay-ping-seconds", nameof(ServerSettings.RelayPingSeconds), "ping interval of room connections, at most 3/4 of the pong time-out (default 15)"),
         ("--relay-pong-timeout-seconds", nameof(ServerSettings.RelayPongTimeoutSeconds), "a room connection without a pong this long is dropped and checked out (default 25)"),
         ("--relay-checkin-seconds", nameof(ServerSettings.RelayCheckinSeconds), "a room connection must check in within this time (default 60)"),
+        ("--call-app-id", nameof(ServerSettings.CallAppId), "the video-call application id the app must name (32 hex characters)"),
         ("--minimum-log-level", nameof(ServerSettings.MinimumLogLevel), "Trace, Debug, Information, Warning, Error (default Information)"),
     ];
 

@@ -12,7 +12,7 @@ public static class RelayEndpoint
     public static void MapRoomRelay(this IEndpointRouteBuilder app) => app.Map("/", AcceptAsync);
 
     static async Task<IResult> AcceptAsync(HttpContext http, TokenService tokens, IAccountStore accounts, RoomRelay relay, IRoomBus bus,
-        RelayLimits limits, ILoggerFactory logs)
+        RelayLimits limits, Video.CallHub calls, ILoggerFactory logs)
     {
         if (!http.WebSockets.IsWebSocketRequest) return Fail.BadRequest("WebSocket upgrade required");
         // The app sends no Origin; a browser page always does, and must not ride on a user's token.
@@ -26,7 +26,7 @@ public static class RelayEndpoint
         });
         var log = logs.CreateLogger("Orvane.Server.Realtime.RelayEndpoint");
         var connection = new RelayConnection(socket, player, limits, log);
-        try { await RunAsync(connection, relay, bus, limits, log); }
+        try { await RunAsync(connection, relay, bus, calls, limits, log); }
         finally { connection.Dispose(); }
         return Results.Empty;
     }
@@ -34,7 +34,7 @@ public static class RelayEndpoint
     /// <summary>Reads messages one at a time (so one sender's messages are handled in order) until the connection
     /// ends, whichever way: closed by the app, dropped, timed out by ping, or closed by the server. Every one of
     /// those checks the player out of its room.</summary>
-    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, RelayLimits limits, ILogger log)
+    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, Video.CallHub calls, RelayLimits limits, ILogger log)
     {
         var writer = c.RunWriterAsync();
         using var guard = new FloodGuard(limits);
@@ -69,7 +69,7 @@ public static class RelayEndpoint
                     }
                 // Once the server has decided to close, the room hears of it at once, not after the handshake;
                 // what still arrives is read only to reach the peer's answer to the close.
-                if (c.IsClosing) await LeaveAsync(c, bus);
+                if (c.IsClosing) await LeaveAsync(c, bus, calls);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
@@ -78,7 +78,7 @@ public static class RelayEndpoint
         }
         finally
         {
-            await LeaveAsync(c, bus);
+            await LeaveAsync(c, bus, calls);
             if (c.Socket.State == WebSocketState.CloseReceived) c.Close(WebSocketCloseStatus.NormalClosure, "");
             c.CompleteOutput();
             try { await writer.WaitAsync(limits.CloseWait); }
@@ -92,10 +92,11 @@ public static class RelayEndpoint
         }
     }
 
-    static async Task LeaveAsync(RelayConnection c, IRoomBus bus)
+    static async Task LeaveAsync(RelayConnection c, IRoomBus bus, Video.CallHub calls)
     {
         if (c.RoomId is not { } room) return;
         c.RoomId = null;
         await bus.LeaveAsync(room, c, RoomRelay.CheckoutFrame(room, c.PlayerId));
+        calls.RoomLeft(c.PlayerId); // the room's call ends with the visit
     }
 }
