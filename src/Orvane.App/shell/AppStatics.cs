@@ -35,6 +35,8 @@ internal static class AppStatics
         Concerts.Reset();
         BOTs.Reset();
         DeviceScreen.Reset();
+        RtcEngine.Destroy();
+        CallCamera.Source = null;
         AppClock.Set(null, null);
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;
