@@ -5,8 +5,9 @@ using Orvane.Engine.UI;
 namespace Orvane.App;
 
 /// <summary>
-/// The venue's video-call panel (behaviour: <see cref="InteractionHandler"/>): on the left, under the chat, the
-/// "Video chat" entry with the channel name, or in a call the channel label, the self view, Mute and Leave call; on
+/// The venue's video-call panel (behaviour: <see cref="InteractionHandler"/>): on the left, under the chat input and
+/// above the joystick, the "Video chat" entry with the channel name, or in a call the channel label, the self view,
+/// Mute and Leave call; on
 /// the right, the column of the other participants' tiles, which slides in from the edge and out again with its tab.
 /// </summary>
 static class VideoChatPanel
@@ -25,33 +26,33 @@ static class VideoChatPanel
         // Not in a call: the entry, then the name and Join.
         var login = Ui.Node(root, "LoginView", Place.Fill);
         calls._loginView = login.SceneObject;
-        var start = MenuKit.Secondary(login, "VideoChatButton", "Video chat", TopLeft(40, 960, 260, 84), calls.initiateLogIn);
+        var start = MenuKit.Secondary(login, "VideoChatButton", "Video chat", TopLeft(40, 1020, 260, 84), calls.initiateLogIn);
         calls.initiateLogInButton = start.SceneObject;
-        var entry = Ui.Node(login, "ChannelEntry", TopLeft(40, 960, 480, 290));
+        var entry = Ui.Node(login, "ChannelEntry", TopLeft(40, 1020, 480, 210));
         calls.inputFieldObject = entry.SceneObject;
         var name = Ui.InputField(entry, "ChannelName", TopLeft(0, 0, 480, 96), "Channel name", InputContentType.Standard);
         calls._channelName = name;
         MenuKit.Secondary(entry, "CancelCall", "Cancel", TopLeft(260, 120, 220, 84), calls.quitLogin);
         entry.SceneObject.SetActive(false);
-        var join = MenuKit.Primary(login, "JoinCall", "Join", TopLeft(40, 1080, 200, 84));
+        var join = MenuKit.Primary(login, "JoinCall", "Join", TopLeft(40, 1140, 200, 84));
         calls.logInButton = join.SceneObject;
         join.SceneObject.SetActive(false);
 
         // In a call.
         var channel = Ui.Node(root, "ChannelView", Place.Fill);
         calls._channelView = channel.SceneObject;
-        var label = MenuKit.Pill(channel, "SessionName", "", TopLeft(40, 960, 420, 70), AppTheme.Night.WithAlpha(0.7f), size: 36f);
+        var label = MenuKit.Pill(channel, "SessionName", "", TopLeft(40, 1020, 440, 60), AppTheme.Night.WithAlpha(0.7f), size: 36f);
         calls.AgoraSessionName = label.SceneObject.Transform.Parent!.SceneObject; // the pill around the text
         calls.channelNameText = label;
-        var self = Ui.RawImage(channel, "SelfView", TopLeft(40, 1045, 235, 380));
+        var self = Ui.RawImage(channel, "SelfView", TopLeft(40, 1090, 235, 380));
         self.Color = Color.White;
         calls.selfViewVideo = self.SceneObject;
         calls.selfViewRect = self.RectTransform;
         calls.myView = self.SceneObject.AddComponent<VideoSurface>();
-        var mute = MenuKit.Secondary(channel, "MuteCall", "Mute", TopLeft(40, 1440, 200, 80), calls.OnMuteButtonClicked);
+        var mute = MenuKit.Secondary(channel, "MuteCall", "Mute", TopLeft(290, 1090, 190, 80), calls.OnMuteButtonClicked);
         calls.muteButton = mute.SceneObject;
         calls.muteButtonText = mute.SceneObject.GetComponentInChildren<Text>();
-        var leave = Ui.Button(channel, "LeaveCall", "Leave call", TopLeft(260, 1440, 220, 80), color: AppTheme.Glow);
+        var leave = Ui.Button(channel, "LeaveCall", "Leave call", TopLeft(290, 1185, 190, 80), color: AppTheme.Glow);
         calls.leaveButton = leave.SceneObject;
         channel.SceneObject.SetActive(false);
 
