@@ -12,6 +12,7 @@ using Orvane.Server.Faces;
 using Orvane.Server.Identity;
 using Orvane.Server.Links;
 using Orvane.Server.Nft;
+using Orvane.Server.Ops;
 using Orvane.Server.Realtime;
 using Orvane.Server.Store;
 using Orvane.Server.Users;
@@ -41,13 +42,15 @@ public static class OrvaneServerHost
         if (settings.BuildContent) EnsureContent(settings.ResolvedContentFolder, log);
 
         MapEverything(app, settings);
+        app.Services.GetRequiredService<ServerMetrics>(); // its gauges show from the first scrape, before any room connection
         await app.StartAsync(ct);
 
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .First(a => settings.MetricsPort <= 0 || new Uri(a).Port != settings.MetricsPort);
         var addresses = app.Services.GetRequiredService<ServerAddresses>();
         addresses.Set(settings.PublicBaseUrl is { Length: > 0 } p ? p : bound, settings);
         log.LogInformation("Orvane server listening on {Url} (data in {Data})", addresses.Base, settings.DataFolder);
-        if (!IPAddress.IsLoopback(settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host)))
+        if (!IPAddress.IsLoopback(ParseHost(settings.Host)))
             log.LogWarning("Bound to {Host} over plain HTTP: bearer tokens cross the network unencrypted; put HTTPS in front", settings.Host);
         return new RunningServer(app, addresses, settings);
     }
@@ -87,16 +90,28 @@ public static class OrvaneServerHost
 
     static void ConfigureLogging(ILoggingBuilder logging, ServerSettings settings)
     {
+        if (settings.LogFormat is not ("simple" or "json"))
+            throw new ArgumentException($"LogFormat must be \"simple\" or \"json\", not \"{settings.LogFormat}\"");
         logging.ClearProviders();
         logging.SetMinimumLevel(settings.MinimumLogLevel);
         if (settings.MinimumLogLevel >= LogLevel.Information) logging.AddFilter("Microsoft", LogLevel.Warning);
-        if (settings.ConsoleLog) logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (settings.ConsoleLog && settings.LogFormat == "json")
+            logging.AddJsonConsole(o =>
+            {
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        else if (settings.ConsoleLog) logging.AddSimpleConsole(o => o.SingleLine = true);
         if (settings.ExtraLogger is { } extra) logging.AddProvider(extra);
     }
 
+    static IPAddress ParseHost(string host) => host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(host);
+
     static void ConfigureKestrel(IWebHostBuilder web, ServerSettings settings)
     {
-        var address = settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host);
+        var address = ParseHost(settings.Host);
+        if (settings.MetricsPort > 0 && settings.MetricsPort == settings.Port)
+            throw new ArgumentException($"MetricsPort must differ from Port ({settings.Port}): the metrics have a port of their own");
         web.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -105,6 +120,7 @@ public static class OrvaneServerHost
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestBodySize = settings.MaxUploadBytes + 64 * 1024;
             k.Listen(address, settings.Port);
+            if (settings.MetricsPort > 0) k.Listen(ParseHost(settings.MetricsHost), settings.MetricsPort);
         });
     }
 
@@ -138,6 +154,7 @@ public static class OrvaneServerHost
         services.AddSingleton<ConcertCatalog>();
         services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
         services.AddSingleton<IRoomBus, LocalRoomBus>();
+        services.AddSingleton<RelayConnections>();
         services.AddSingleton<RelayLimits>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<FaceFiles>();
@@ -149,6 +166,9 @@ public static class OrvaneServerHost
         services.AddHostedService<FaceWorker>();
         services.AddSingleton(Channel.CreateBounded<AnalyticsItem>(new BoundedChannelOptions(10_000) { FullMode = BoundedChannelFullMode.DropOldest }));
         services.AddHostedService<AnalyticsWriter>();
+
+        services.AddServerMetrics(settings);
+        services.AddServerHealth();
     }
 
     static void MapEverything(WebApplication app, ServerSettings settings)
@@ -164,6 +184,7 @@ public static class OrvaneServerHost
             },
         });
         app.UseStatusCodePages(context => Fail.WriteBodyAsync(context.HttpContext));
+        app.UseMetricsPort(settings);
         // API answers are per user behind one URL: never cache them.
         app.Use(async (http, next) =>
         {
@@ -189,7 +210,7 @@ public static class OrvaneServerHost
         app.MapStore();
         app.MapNft();
         app.MapRoomRelay();
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapServerHealth();
 
         // Unknown operations get the same failure shape as every other API failure.
         foreach (var prefix in new[] { "/concerts", "/users" })

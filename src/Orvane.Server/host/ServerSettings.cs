@@ -110,6 +110,15 @@ public sealed class ServerSettings
     /// <summary>Build the content folder at start when it is missing or made by another builder version.</summary>
     public bool BuildContent { get; set; } = true;
 
+    /// <summary>Console log lines: "simple" (one line of text each) or "json" (one JSON object each, for a log collector).</summary>
+    public string LogFormat { get; set; } = "simple";
+
+    /// <summary>TCP port of the Prometheus metrics ("/metrics", also "/health"); 0 = no metrics.</summary>
+    public int MetricsPort { get; set; }
+
+    /// <summary>Interface the metrics port binds to.</summary>
+    public string MetricsHost { get; set; } = "127.0.0.1";
+
     /// <summary>Lowest level written to the log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 

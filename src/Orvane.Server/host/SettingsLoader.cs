@@ -54,6 +54,9 @@ public static class SettingsLoader
         ("--relay-ping-seconds", nameof(ServerSettings.RelayPingSeconds), "ping interval of room connections, at most 3/4 of the pong time-out (default 15)"),
         ("--relay-pong-timeout-seconds", nameof(ServerSettings.RelayPongTimeoutSeconds), "a room connection without a pong this long is dropped and checked out (default 25)"),
         ("--relay-checkin-seconds", nameof(ServerSettings.RelayCheckinSeconds), "a room connection must check in within this time (default 60)"),
+        ("--log-format", nameof(ServerSettings.LogFormat), "console log lines: simple or json (default simple)"),
+        ("--metrics-port", nameof(ServerSettings.MetricsPort), "port of the Prometheus metrics at /metrics (and /health), 0 = off (default 0)"),
+        ("--metrics-host", nameof(ServerSettings.MetricsHost), "interface the metrics port binds to (default 127.0.0.1)"),
         ("--minimum-log-level", nameof(ServerSettings.MinimumLogLevel), "Trace, Debug, Information, Warning, Error (default Information)"),
     ];
 

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using Orvane.Server.Data;
 using Orvane.Server.Host;
 using Orvane.Server.Identity;
+using Orvane.Server.Ops;
 
 namespace Orvane.Server.Realtime;
 
@@ -12,7 +13,7 @@ public static class RelayEndpoint
     public static void MapRoomRelay(this IEndpointRouteBuilder app) => app.Map("/", AcceptAsync);
 
     static async Task<IResult> AcceptAsync(HttpContext http, TokenService tokens, IAccountStore accounts, RoomRelay relay, IRoomBus bus,
-        RelayLimits limits, ILoggerFactory logs)
+        RelayLimits limits, RelayConnections open, ServerMetrics metrics, ILoggerFactory logs)
     {
         if (!http.WebSockets.IsWebSocketRequest) return Fail.BadRequest("WebSocket upgrade required");
         // The app sends no Origin; a browser page always does, and must not ride on a user's token.
@@ -25,9 +26,14 @@ public static class RelayEndpoint
             KeepAliveTimeout = limits.PongWait,
         });
         var log = logs.CreateLogger("Orvane.Server.Realtime.RelayEndpoint");
-        var connection = new RelayConnection(socket, player, limits, log);
+        var connection = new RelayConnection(socket, player, limits, metrics, log);
+        open.Add(connection);
         try { await RunAsync(connection, relay, bus, limits, log); }
-        finally { connection.Dispose(); }
+        finally
+        {
+            open.Remove(connection);
+            connection.Dispose();
+        }
         return Results.Empty;
     }
 
