@@ -24,6 +24,9 @@ public static class OrvaneServerHost
 {
     static readonly string[] ApiPrefixes = ["/concerts/", "/users/", "/auth/", "/store/", "/links/", "/analytics/", "/nft/", "/photos/"];
 
+    /// <summary>A stop (SIGTERM, Ctrl+C, the embedding app's quit) ends within this, room connections included.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(4);
+
     public static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
         Directory.CreateDirectory(settings.DataFolder);
@@ -33,6 +36,8 @@ public static class OrvaneServerHost
         ConfigureKestrel(builder.WebHost, settings);
         ConfigureServices(builder.Services, settings);
         if (!settings.StopOnSignals) builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
+        // Requests in flight get this long to finish once a stop begins; then what is left is cut.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server");
@@ -43,6 +48,9 @@ public static class OrvaneServerHost
 
         MapEverything(app, settings);
         app.Services.GetRequiredService<ServerMetrics>(); // its gauges show from the first scrape, before any room connection
+        // Room connections never end by themselves: without this, a stop waits out the whole shutdown time-out.
+        var relayConnections = app.Services.GetRequiredService<RelayConnections>();
+        app.Lifetime.ApplicationStopping.Register(relayConnections.CloseAll);
         await app.StartAsync(ct);
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses

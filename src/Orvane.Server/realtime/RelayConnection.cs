@@ -71,6 +71,9 @@ public sealed class RelayConnection : IRoomEndpoint, IDisposable
 
     public void Kick(string reason) => Close(WebSocketCloseStatus.PolicyViolation, reason);
 
+    /// <summary>Closes with 1001 (the server is going away), after which the app connects again.</summary>
+    public void GoAway(string reason) => Close(WebSocketCloseStatus.EndpointUnavailable, reason);
+
     /// <summary>Sends the close after the frames already queued; the peer then has a few seconds to answer it.</summary>
     public void Close(WebSocketCloseStatus status, string reason)
     {

@@ -28,7 +28,7 @@ public static class RelayEndpoint
         var log = logs.CreateLogger("Orvane.Server.Realtime.RelayEndpoint");
         var connection = new RelayConnection(socket, player, limits, metrics, log);
         open.Add(connection);
-        try { await RunAsync(connection, relay, bus, limits, log); }
+        try { await RunAsync(connection, relay, bus, limits, log, http.RequestAborted); }
         finally
         {
             open.Remove(connection);
@@ -40,8 +40,10 @@ public static class RelayEndpoint
     /// <summary>Reads messages one at a time (so one sender's messages are handled in order) until the connection
     /// ends, whichever way: closed by the app, dropped, timed out by ping, or closed by the server. Every one of
     /// those checks the player out of its room.</summary>
-    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, RelayLimits limits, ILogger log)
+    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, RelayLimits limits, ILogger log, CancellationToken cut)
     {
+        // The server cuts what is left when its stop time runs out: no wait for a close answer beyond that.
+        using var cutting = cut.Register(c.Abort);
         var writer = c.RunWriterAsync();
         using var guard = new FloodGuard(limits);
         var reader = new MessageReader(c.Socket, limits, guard);
