@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Orvane.Server.Tests.Realtime;
+using Orvane.Server.Host;
 using static Orvane.Server.Tests.Realtime.RelayClient;
 
 namespace Orvane.Server.Tests;
@@ -93,11 +94,12 @@ public sealed class OperationsTests(ServerFixture f) : IClassFixture<ServerFixtu
     }
 
     [Fact]
-    public async Task A_setting_with_a_bad_value_is_refused_by_name()
+    public async Task The_metrics_port_cannot_be_the_api_port()
     {
-        var e = await Assert.ThrowsAsync<ArgumentException>(() => f.StartAsync(Path.Combine(f.Root, "data-bad"), Path.Combine(f.Root, "content"),
-            s => s.LogFormat = "xml"));
-        Assert.Contains("LogFormat", e.Message);
+        var port = FreePort();
+        var e = await Assert.ThrowsAsync<SettingsException>(() => f.StartAsync(Path.Combine(f.Root, "data-bad"), Path.Combine(f.Root, "content"),
+            s => (s.Port, s.MetricsPort) = (port, port)));
+        Assert.Equal([$"--metrics-port: {port} is --port too; the metrics have a port of their own"], e.Problems);
     }
 
     static async Task<string> WaitForMetricsAsync(HttpClient scraper, Func<string, bool> holds)

@@ -29,6 +29,7 @@ public static class OrvaneServerHost
 
     public static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
+        SettingsLoader.Check(settings);
         Directory.CreateDirectory(settings.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear(); // settings arrive resolved; nothing else may override them
@@ -88,7 +89,19 @@ public static class OrvaneServerHost
             Console.Write(SettingsLoader.HelpText());
             return 0;
         }
-        var settings = SettingsLoader.Load(args);
+        if (SettingsLoader.WantsTable(args))
+        {
+            Console.Write(SettingsLoader.MarkdownTable());
+            return 0;
+        }
+        ServerSettings settings;
+        try { settings = SettingsLoader.Load(args); }
+        catch (SettingsException refused)
+        {
+            foreach (var problem in refused.Problems) Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("The server did not start; see --help.");
+            return 2;
+        }
         await using var server = await StartAsync(settings);
         var e = server.Endpoints;
         Console.WriteLine($"Concert API  {e.ConcertApi}\nUser API     {e.UserApi}\nIdentity     {e.Identity}\nContent      {e.Content}\nPress Ctrl+C to stop.");
@@ -98,12 +111,10 @@ public static class OrvaneServerHost
 
     static void ConfigureLogging(ILoggingBuilder logging, ServerSettings settings)
     {
-        if (settings.LogFormat is not ("simple" or "json"))
-            throw new ArgumentException($"LogFormat must be \"simple\" or \"json\", not \"{settings.LogFormat}\"");
         logging.ClearProviders();
         logging.SetMinimumLevel(settings.MinimumLogLevel);
         if (settings.MinimumLogLevel >= LogLevel.Information) logging.AddFilter("Microsoft", LogLevel.Warning);
-        if (settings.ConsoleLog && settings.LogFormat == "json")
+        if (settings.ConsoleLog && settings.LogFormat == LogFormat.Json)
             logging.AddJsonConsole(o =>
             {
                 o.UseUtcTimestamp = true;
@@ -118,8 +129,6 @@ public static class OrvaneServerHost
     static void ConfigureKestrel(IWebHostBuilder web, ServerSettings settings)
     {
         var address = ParseHost(settings.Host);
-        if (settings.MetricsPort > 0 && settings.MetricsPort == settings.Port)
-            throw new ArgumentException($"MetricsPort must differ from Port ({settings.Port}): the metrics have a port of their own");
         web.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
