@@ -36,7 +36,6 @@ internal static class AppStatics
         BOTs.Reset();
         DeviceScreen.Reset();
         RtcEngine.Destroy();
-        CallCamera.Source = null;
         AppClock.Set(null, null);
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;

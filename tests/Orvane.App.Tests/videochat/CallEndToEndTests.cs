@@ -5,7 +5,7 @@ using Orvane.Engine;
 namespace Orvane.App.Tests.videochat;
 
 /// <summary>
-/// A video call of three app processes in one room on the real server: each camera shows a counter card and each
+/// A video call of three app processes in one room on the real server: each camera is a picture camera stamping its frame number and each
 /// microphone hears a tone. Tiles appear in arrival order and close up when someone leaves; the pictures that
 /// arrive carry the sender's advancing counter; mute stops the sound and the video switch the pictures for the
 /// others; Escape leaves the call; a participant whose process dies vanishes from the others' tiles.
@@ -29,7 +29,7 @@ public class CallEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         foreach (var app in apps)
         {
             app.Ask("mic " + tone, "mic ");
-            app.Ask("call camera", "call camera");
+            app.Ask("camera synthetic+counter", "camera ");
             Assert.Equal("call entry shown True", app.Ask("call open", "call entry"));
             int mark = app.Mark;
             app.Send("call join");
@@ -57,7 +57,8 @@ public class CallEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         a.Ask("call mute", "call pressed");
         a.Ask("call video on", "call video");
         var resumed = Seen(c, uids[a]);
-        c.Until(() => Seen(c, uids[a]) is var s && s.Sounds > resumed.Sounds && s.Pictures > resumed.Pictures, "Ana heard and seen again");
+        c.Until(() => Seen(c, uids[a]) is var s && s.Sounds > resumed.Sounds && s.Pictures > resumed.Pictures, "Ana heard and seen again",
+            now: () => resumed + " then " + Seen(c, uids[a]));
 
         // Ben leaves: Cyd moves up to the top; Ben comes back at the end.
         b.Ask("call leave", "call pressed");

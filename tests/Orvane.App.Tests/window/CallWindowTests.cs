@@ -4,7 +4,7 @@ using Orvane.App.Tests.venue;
 namespace Orvane.App.Tests.window;
 
 /// <summary>A video call over the venue in the window, under Xvfb: Wil's self view and the tiles of three others
-/// who joined the call from their headless apps, each showing its counter card.</summary>
+/// who joined the call from their headless apps, each camera a picture camera stamping its frame number.</summary>
 public class CallWindowTests(ContentBackend backend, ITestOutputHelper output) : IClassFixture<ContentBackend>
 {
     const string Room = "c02#82";
@@ -27,7 +27,7 @@ public class CallWindowTests(ContentBackend backend, ITestOutputHelper output) :
         var uids = new List<uint>();
         foreach (var app in apps)
         {
-            app.Ask("call camera", "call camera");
+            app.Ask("camera synthetic+counter", "camera ");
             app.Ask("call open", "call entry");
             int mark = app.Mark;
             app.Send("call join");

@@ -5,15 +5,9 @@ using StbImageWriteSharp;
 
 namespace Orvane.App;
 
-/// <summary>Where the call's camera pictures come from: the newest picture of the device camera, or null when there
-/// is none. The engine's camera is plugged in here; tests give a picture of their own.</summary>
-public static class CallCamera
-{
-    public static Func<Texture2D?>? Source { get; set; }
-}
-
 /// <summary>
-/// What a joined engine sends: the camera's picture 10 times a second, scaled to 320×240 and JPEG-encoded on a
+/// What a joined engine sends: the first device camera's picture (asked for at 320×240 and 10 a second), the newest
+/// one 10 times a second, scaled to 320×240 if the device gives another size and JPEG-encoded on a
 /// worker (a picture still encoding makes the next one wait, never queue), and the microphone's sound, captured at
 /// 16 kHz and sent as one Opus packet per 20 ms. A switch turned off stops that kind at once.
 /// </summary>
@@ -25,6 +19,8 @@ sealed class CallCapture(RtcEngine engine)
 
     float sincePicture = float.MaxValue;
     volatile bool encoding;
+    LiveCamera? camera;
+    long cameraFrame;
     string device = "";
     AudioClip? clip;
     int readPosition;
@@ -42,6 +38,7 @@ sealed class CallCapture(RtcEngine engine)
     public void Tick(CallSocket socket, float dt)
     {
         if (engine.VideoEnabled) Pictures(socket, dt);
+        else StopCamera();
         if (engine.LocalAudioEnabled) Sound(socket);
         else StopSound();
     }
@@ -50,10 +47,19 @@ sealed class CallCapture(RtcEngine engine)
     {
         sincePicture += dt;
         if (sincePicture < 1f / RtcEngine.PicturesPerSecond || encoding) return;
-        if (CallCamera.Source?.Invoke() is not { } camera || camera.RenderTarget is not null) return;
+        if (camera is null)
+        {
+            if (DeviceCameras.Devices.Count == 0) return;
+            camera = new LiveCamera("", RtcEngine.PictureWidth, RtcEngine.PictureHeight, (int)RtcEngine.PicturesPerSecond);
+            camera.Play();
+            cameraFrame = camera.FrameCount;
+        }
+        if (!camera.IsPlaying || camera.FrameCount == cameraFrame) return;
+        cameraFrame = camera.FrameCount;
         sincePicture = 0f;
-        var rgba = camera.GetRgbaTopDown();
+        var rgba = camera.Texture.GetRgbaTopDown();
         int w = camera.Width, h = camera.Height;
+        int quarterTurns = camera.RotationAngle / 90 & 3;
         encoding = true;
         _ = Task.Run(() =>
         {
@@ -62,7 +68,7 @@ sealed class CallCapture(RtcEngine engine)
                 var scaled = Scale(rgba, w, h, RtcEngine.PictureWidth, RtcEngine.PictureHeight);
                 var jpeg = new MemoryStream();
                 new ImageWriter().WriteJpg(scaled, RtcEngine.PictureWidth, RtcEngine.PictureHeight, ColorComponents.RedGreenBlueAlpha, jpeg, 75);
-                socket.SendMedia(CallWire.Picture(0, jpeg.ToArray()));
+                socket.SendMedia(CallWire.Picture(quarterTurns, jpeg.ToArray()));
                 LocalPicture = new RtcEngine.Picture(RtcEngine.PictureWidth, RtcEngine.PictureHeight, scaled, Interlocked.Increment(ref localNumber));
                 Interlocked.Increment(ref PicturesSent);
             }
@@ -143,9 +149,16 @@ sealed class CallCapture(RtcEngine engine)
         pending.Clear();
     }
 
+    void StopCamera()
+    {
+        camera?.Stop();
+        camera = null;
+    }
+
     public void Stop()
     {
         StopSound();
+        StopCamera();
         LocalPicture = null;
         sincePicture = float.MaxValue;
     }
