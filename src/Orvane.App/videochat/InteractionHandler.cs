@@ -270,5 +270,18 @@ public sealed class InteractionHandler : Component
         if (panelEnableImage is { } toggle) toggle.Sprite = panelEnabled ? panelEnabledSprite : panelDisabledSprite;
     }
 
+    /// <summary>The venue is left: so is its call (the engine lives on for the next venue's panel).</summary>
+    protected override void OnDestroyed()
+    {
+        if (mRtcEngine is not { } e) return;
+        if (e.Channel != "") e.LeaveChannel();
+        e.OnJoinChannelSuccess = null;
+        e.OnLeaveChannel = null;
+        e.OnUserJoined = null;
+        e.OnUserOffline = null;
+        e.OnVideoSizeChanged = null;
+        e.OnError = null;
+    }
+
     protected override void OnAppQuit() => RtcEngine.Destroy();
 }

@@ -15,16 +15,8 @@ public static class RelayEndpoint
     static async Task<IResult> AcceptAsync(HttpContext http, TokenService tokens, IAccountStore accounts, RoomRelay relay, IRoomBus bus,
         RelayLimits limits, RelayConnections open, ServerMetrics metrics, Video.CallHub calls, ILoggerFactory logs)
     {
-        if (!http.WebSockets.IsWebSocketRequest) return Fail.BadRequest("WebSocket upgrade required");
-        // The app sends no Origin; a browser page always does, and must not ride on a user's token.
-        if (http.Request.Headers.Origin.Count > 0) return Fail.Forbidden("browser origins are not accepted");
-        if (await BearerFilter.AuthenticateAsync(http, tokens, accounts) is not { } player) return Fail.Unauthorized();
-
-        var socket = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
-        {
-            KeepAliveInterval = limits.Ping,
-            KeepAliveTimeout = limits.PongWait,
-        });
+        var (refusal, player, socket) = await SocketUpgrade.AcceptAsync(http, tokens, accounts, limits);
+        if (socket is null) return refusal!;
         var log = logs.CreateLogger("Orvane.Server.Realtime.RelayEndpoint");
         var connection = new RelayConnection(socket, player, limits, metrics, log);
         open.Add(connection);

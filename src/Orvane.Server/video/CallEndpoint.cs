@@ -17,17 +17,12 @@ public static class CallEndpoint
     static async Task<IResult> AcceptAsync(HttpContext http, TokenService tokens, IAccountStore accounts, CallHub hub, RelayLimits limits,
         ILoggerFactory logs)
     {
-        if (!http.WebSockets.IsWebSocketRequest) return Fail.BadRequest("WebSocket upgrade required");
-        if (http.Request.Headers.Origin.Count > 0) return Fail.Forbidden("browser origins are not accepted");
-        if (await BearerFilter.AuthenticateAsync(http, tokens, accounts) is not { } player) return Fail.Unauthorized();
-
-        var socket = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
-        {
-            KeepAliveInterval = limits.Ping,
-            KeepAliveTimeout = limits.PongWait,
-        });
+        var (refusal, player, socket) = await SocketUpgrade.AcceptAsync(http, tokens, accounts, limits);
+        if (socket is null) return refusal!;
         var log = logs.CreateLogger("Orvane.Server.Video.CallEndpoint");
         using var c = new CallConnection(socket, player, log);
+        // The server cuts what is left when its stop time runs out.
+        using var cutting = http.RequestAborted.Register(c.Abort);
         var writer = c.RunWriterAsync();
         using var guard = new FloodGuard(limits);
         var reader = new MessageReader(socket, limits, guard, keepBinary: true);

@@ -17,6 +17,28 @@ public sealed class CallTests(RelayFixture f) : IClassFixture<RelayFixture>
         return (inRoom, await CallClient.ConnectAsync(Calls, inRoom.User));
     }
 
+    /// <summary>Ana and Ben in the call "Stage" of <paramref name="room"/>, each knowing of the other.</summary>
+    async Task<CallOfTwo> CallOfTwoAsync(string room)
+    {
+        var (ra, a) = await MemberAsync(room, "Ana");
+        var (rb, b) = await MemberAsync(room, "Ben");
+        await a.JoinAsync(room, "Stage");
+        await b.JoinAsync(room, "Stage");
+        await a.WaitForAsync(e => e.Op() == "userJoined");
+        return new CallOfTwo(ra, rb, a, b);
+    }
+
+    sealed record CallOfTwo(RelayClient RoomA, RelayClient RoomB, CallClient A, CallClient B) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await A.DisposeAsync();
+            await B.DisposeAsync();
+            await RoomA.DisposeAsync();
+            await RoomB.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task Members_get_their_own_uids_and_hear_of_each_arrival_and_departure()
     {
@@ -96,13 +118,8 @@ public sealed class CallTests(RelayFixture f) : IClassFixture<RelayFixture>
     [Fact]
     public async Task Pictures_and_sound_reach_the_other_members_only_until_switched_off()
     {
-        const string room = "c02#75";
-        var (ra, a) = await MemberAsync(room, "Ana");
-        var (rb, b) = await MemberAsync(room, "Ben");
-        await using var _ = ra; await using var __ = rb; await using var ___ = a; await using var ____ = b;
-        var ua = await a.JoinAsync(room, "Stage");
-        await b.JoinAsync(room, "Stage");
-        await a.WaitForAsync(e => e.Op() == "userJoined");
+        await using var call = await CallOfTwoAsync("c02#75");
+        var (a, b, ua) = (call.A, call.B, call.A.Uid);
 
         var picture = CallClient.Picture(grey: 200);
         await a.SendMediaAsync(picture);
@@ -137,13 +154,8 @@ public sealed class CallTests(RelayFixture f) : IClassFixture<RelayFixture>
     [MemberData(nameof(BadMedia))]
     public async Task Bad_media_is_dropped_and_the_call_goes_on(string what)
     {
-        const string room = "c02#76";
-        var (ra, a) = await MemberAsync(room, "Ana");
-        var (rb, b) = await MemberAsync(room, "Ben");
-        await using var _ = ra; await using var __ = rb; await using var ___ = a; await using var ____ = b;
-        var ua = await a.JoinAsync(room, "Stage");
-        await b.JoinAsync(room, "Stage");
-        await a.WaitForAsync(e => e.Op() == "userJoined");
+        await using var call = await CallOfTwoAsync("c02#76");
+        var (a, b, ua) = (call.A, call.B, call.A.Uid);
         var good = CallClient.Picture();
         byte[] bad = what switch
         {
