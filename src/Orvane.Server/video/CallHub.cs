@@ -78,8 +78,7 @@ public sealed class CallHub(IRoomBus rooms, ServerSettings settings, ILogger<Cal
             c.Channel = channel;
             c.Uid = ++_lastUid == 0 ? ++_lastUid : _lastUid;
             c.JoinedAt = Stopwatch.GetTimestamp();
-            c.PictureSize = null;
-            c.AudioOn = c.VideoOn = true;
+            c.PictureSize = null; // the switches stay as the member set them, also before joining
             c.Signal(CallJson.Frame(new JoinedEvent(CallOps.Joined, channelName, c.Uid, 0)));
             foreach (var other in channel.Members)
             {

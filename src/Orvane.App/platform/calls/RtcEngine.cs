@@ -185,7 +185,7 @@ public sealed partial class RtcEngine
                 OnJoinChannelSuccess?.Invoke(Channel, Uid, (int)e.Number("elapsed"));
                 break;
             case "refused" when e.Text("channel") == Channel:
-                Failed(ErrorRefused, "the call was refused: " + e.Text("reason"));
+                Failed(ErrorRefused, "The video call was refused: " + e.Text("reason"));
                 break;
             case "left" when InChannel:
                 Channel = "";
