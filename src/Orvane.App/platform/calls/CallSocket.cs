@@ -14,9 +14,11 @@ namespace Orvane.App;
 /// </summary>
 sealed class CallSocket : IDisposable
 {
-    const int MaxQueued = 64;
+    /// <summary>Media frames waiting to go out; beyond this a new one is dropped (signalling never is).</summary>
+    const int MaxQueuedMedia = 64;
     readonly ClientWebSocket socket = new();
-    readonly BlockingCollection<(byte[] Frame, bool Text)> outgoing = new(new ConcurrentQueue<(byte[], bool)>(), MaxQueued);
+    readonly BlockingCollection<(byte[] Frame, bool Text)> outgoing = new(new ConcurrentQueue<(byte[], bool)>());
+    int queuedMedia;
     readonly CancellationTokenSource stop = new();
     readonly Action<JsonElement> onSignal;
     readonly Action<byte, uint, byte[]> onMedia;
@@ -52,18 +54,41 @@ sealed class CallSocket : IDisposable
     void Queue(byte[] frame, bool text)
     {
         if (disposed) return;
-        try { outgoing.TryAdd((frame, text)); }
+        if (!text && Interlocked.Increment(ref queuedMedia) > MaxQueuedMedia)
+        {
+            Interlocked.Decrement(ref queuedMedia);
+            return;
+        }
+        try { outgoing.Add((frame, text)); }
         catch (InvalidOperationException) { } // completed: closing
     }
 
+    /// <summary>Writes in order until the queue is completed, then closes the socket: what was queued before
+    /// <see cref="Dispose"/> (a "leave") still goes out first.</summary>
     void SendLoop()
     {
         try
         {
             foreach (var (frame, text) in outgoing.GetConsumingEnumerable(stop.Token))
+            {
+                if (!text) Interlocked.Decrement(ref queuedMedia);
                 socket.SendAsync(frame, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, stop.Token).GetAwaiter().GetResult();
+            }
+            if (socket.State == WebSocketState.Open)
+                socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Leave", stop.Token).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or InvalidOperationException) { }
+        finally { End(); }
+    }
+
+    void End()
+    {
+        try
+        {
+            stop.Cancel();
+            socket.Abort();
+        }
+        catch (ObjectDisposedException) { }
     }
 
     void ReceiveLoop()
@@ -98,25 +123,14 @@ sealed class CallSocket : IDisposable
         if (!disposed) onLost(why);
     }
 
+    /// <summary>Sends what is queued, closes, and ends; a socket that does not manage that in 3 s is aborted.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         outgoing.CompleteAdding();
-        var s = socket;
-        // Close politely off the loop; whatever is left is aborted.
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                if (s.State == WebSocketState.Open) await s.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Leave", wait.Token);
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
-            stop.Cancel();
-            s.Abort();
-            s.Dispose();
-        });
+        if (!IsOpen) End();
+        else _ = Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(_ => End(), TaskScheduler.Default);
     }
 }
 
