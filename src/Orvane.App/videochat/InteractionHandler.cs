@@ -275,12 +275,7 @@ public sealed class InteractionHandler : Component
     {
         if (mRtcEngine is not { } e) return;
         if (e.Channel != "") e.LeaveChannel();
-        e.OnJoinChannelSuccess = null;
-        e.OnLeaveChannel = null;
-        e.OnUserJoined = null;
-        e.OnUserOffline = null;
-        e.OnVideoSizeChanged = null;
-        e.OnError = null;
+        e.ClearHandlers();
     }
 
     protected override void OnAppQuit() => RtcEngine.Destroy();

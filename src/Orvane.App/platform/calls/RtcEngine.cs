@@ -231,6 +231,12 @@ public sealed partial class RtcEngine
         socket?.Dispose();
         socket = null;
         capture.Stop();
+        ClearHandlers();
+    }
+
+    /// <summary>Forgets the panel's handlers (its scene is gone).</summary>
+    public void ClearHandlers()
+    {
         OnJoinChannelSuccess = null;
         OnLeaveChannel = null;
         OnUserJoined = null;
