@@ -48,12 +48,14 @@ public class CallEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
             "Ana's counter advancing on Ben's side", now: () => Seen(b, uids[a]));
         Assert.True(first.Counter > 0, "no counter on Ana's picture");
 
-        // Ana mutes: her sound stops for Ben and Cyd; her video switched off, her pictures too.
+        // Ana mutes: her sound stops for Ben and Cyd while her pictures go on; her video switched off, those stop too.
         a.Ask("call mute", "call pressed");
         Assert.EndsWith("| Unmute 0.25", a.Ask("call state", "call state"));
+        Stops(b, uids[a], pictures: false);
+        Stops(c, uids[a], pictures: false);
         a.Ask("call video off", "call video");
-        Stops(b, uids[a]);
-        Stops(c, uids[a]);
+        Stops(b, uids[a], pictures: true);
+        Stops(c, uids[a], pictures: true);
         a.Ask("call mute", "call pressed");
         a.Ask("call video on", "call video");
         var resumed = Seen(c, uids[a]);
@@ -99,9 +101,9 @@ public class CallEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         app.Until(() => (now = app.Ask("call tiles", "call tiles")).TrimEnd() == ("call tiles " + want).TrimEnd(), "tiles " + want, now: () => now);
     }
 
-    /// <summary>Nothing more of <paramref name="uid"/> reaches <paramref name="app"/>: once what was on its way has come,
-    /// two reads a second and a half apart agree.</summary>
-    static void Stops(AutomatedApp app, uint uid)
+    /// <summary>No more sound of <paramref name="uid"/> reaches <paramref name="app"/> (and no more pictures, or still
+    /// pictures): once what was on its way has come, two reads a second and a half apart agree.</summary>
+    static void Stops(AutomatedApp app, uint uid, bool pictures)
     {
         Counts before = Seen(app, uid), after = before;
         app.Until(() =>
@@ -109,7 +111,7 @@ public class CallEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
             before = Seen(app, uid);
             Thread.Sleep(1500);
             after = Seen(app, uid);
-            return after.Pictures == before.Pictures && after.Sounds == before.Sounds;
-        }, "nothing more from " + uid, now: () => before + " then " + after);
+            return after.Sounds == before.Sounds && (pictures ? after.Pictures == before.Pictures : after.Pictures > before.Pictures);
+        }, pictures ? "nothing more from " + uid : "pictures but no sound from " + uid, now: () => before + " then " + after);
     }
 }

@@ -135,7 +135,8 @@ public sealed partial class RtcEngine
             var address = await BackendLocation.Known ?? throw new InvalidOperationException("no backend");
             await fresh.OpenAsync(new Uri(address.WebSocket + "/rtc"), tokens.IdToken);
         }
-        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or HttpRequestException or UriFormatException or InvalidOperationException)
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or HttpRequestException or UriFormatException
+                                       or InvalidOperationException or ObjectDisposedException)
         {
             MainThread.Post(() => { if (ReferenceEquals(socket, fresh)) Failed(ErrorConnection, "The video call service cannot be reached"); });
             return;
