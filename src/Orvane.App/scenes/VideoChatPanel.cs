@@ -82,6 +82,10 @@ static class VideoChatPanel
         column.SceneObject.AddComponent<RectMask>();
         calls.ScrollView = column;
         calls.scrollBar = Ui.Node(column, "ScrollBar", Place.Fill);
+        // The wheel and drags over a tile scroll the column (between tiles the venue keeps its clicks).
+        var scroll = column.SceneObject.AddComponent<TileColumn>();
+        scroll.content = calls.scrollBar;
+        scroll.calls = calls;
 
         // The tile template, kept out of the column so it is never counted as a tile.
         var template = Ui.RawImage(root, "VideoTile", new Place(new(0.5f, 1f), new(0.5f, 1f), new(-205f, -275f), new(205f, 0f), new(0.5f, 1f)));

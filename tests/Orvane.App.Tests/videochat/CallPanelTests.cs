@@ -117,6 +117,30 @@ public sealed class CallPanelTests : IDisposable
         Assert.Equal(4u, calls.NumberOfUsers);
     }
 
+    [Fact]
+    public void A_column_of_more_tiles_than_it_shows_scrolls_by_the_wheel_over_a_tile_within_its_tiles()
+    {
+        for (uint uid = 51; uid <= 55; uid++) Engine.OnUserJoined!(uid, 0);
+        calls.OpenorClosePanel();
+        app.Step(240);
+        var column = calls.ScrollView!.GetComponent<TileColumn>()!;
+        var first = Tile(51).GetComponent<RectTransform>()!.WorldRect.Center;
+        app.Host.Input.MovePointer(first);
+        app.Host.Input.Scroll(-1f); // towards the user: further down the column
+        app.Step(2);
+        Assert.Equal(TileColumn.WheelStep, column.Offset);
+
+        // Five tiles: 4 × 360 + 275 high in a column of 1040, so 675 to scroll at most, and none above the first.
+        column.ScrollBy(10_000f);
+        Assert.Equal(4 * 360f + 275f - 1040f, column.Offset);
+        column.ScrollBy(-10_000f);
+        Assert.Equal(0f, column.Offset);
+        column.ScrollBy(10_000f);
+        foreach (uint uid in new uint[] { 53, 54, 55 }) Engine.OnUserOffline!(uid, 0);
+        app.Step();
+        Assert.Equal(0f, column.Offset); // two tiles fit: back at the top
+    }
+
     [Theory]
     [InlineData(90, 200, 330)]
     [InlineData(270, 200, 330)]
