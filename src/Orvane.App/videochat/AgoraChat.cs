@@ -25,21 +25,21 @@ public sealed class AgoraChat : Component
     {
         mRtcEngine = RtcEngine.GetEngine(Game.videoCallAppId);
         if (mRtcEngine is not { } e) return;
-        e.OnJoinChannelSuccess = (channel, uid, _) => Log.Info(string.Format("Joined channel {0} successful, my uid = {1}", channel, uid));
-        e.OnLeaveChannel = () =>
+        e.OnJoinedChannel = (channel, uid, _) => Log.Info(string.Format("Joined channel {0} successful, my uid = {1}", channel, uid));
+        e.OnLeftChannel = () =>
         {
-            myView?.SetEnable(false);
-            remoteView?.SetEnable(false);
+            myView?.SetEnabled(false);
+            remoteView?.SetEnabled(false);
         };
         e.OnUserJoined = OnUserJoined;
-        e.OnUserOffline = (_, _) => remoteView?.SetEnable(false);
+        e.OnUserOffline = (_, _) => remoteView?.SetEnabled(false);
     }
 
     public void Join()
     {
         mRtcEngine?.EnableVideo();
         mRtcEngine?.EnableVideoObserver();
-        myView?.SetEnable(true);
+        myView?.SetEnabled(true);
         mRtcEngine?.JoinChannel(ChannelName, "", 0);
         if (channelNameText is { } label) label.Value = "Session: " + ChannelName;
     }
@@ -57,10 +57,10 @@ public sealed class AgoraChat : Component
         if (remoteView is null && SceneObject.Find("AgoraRemoteView", includeInactive: true) is { } remote)
             remoteView = remote.AddComponent<VideoSurface>();
         if (remoteView is not { } view) return;
-        view.SetForUser(uid);
-        view.SetEnable(true);
+        view.BindToUser(uid);
+        view.SetEnabled(true);
         view.DrawAsRawImage();
-        view.SetGameFps(30);
+        view.SetFrameRate(30);
     }
 
     protected override void OnAppQuit() => RtcEngine.Destroy();

@@ -78,8 +78,8 @@ public sealed class InteractionHandler : Component
         mRtcEngine = RtcEngine.GetEngine(Game.videoCallAppId);
         if (mRtcEngine is { } e)
         {
-            e.OnJoinChannelSuccess = OnJoinChannelSuccess;
-            e.OnLeaveChannel = OnLeaveChannel;
+            e.OnJoinedChannel = OnJoinedChannel;
+            e.OnLeftChannel = OnLeftChannel;
             e.OnUserJoined = OnUserJoined;
             e.OnUserOffline = OnUserOffline;
             e.OnVideoSizeChanged = OnVideoSizeChanged;
@@ -151,7 +151,7 @@ public sealed class InteractionHandler : Component
         selfViewVideo?.SetActive(true);
         mRtcEngine?.EnableVideo();
         mRtcEngine?.EnableVideoObserver();
-        myView?.SetEnable(true);
+        myView?.SetEnabled(true);
         ChannelName = _channelName?.Text ?? "";
         if (channelNameText is { } label) label.Value = Label(ChannelName);
         mRtcEngine?.JoinChannel(ChannelName, "", 0);
@@ -190,14 +190,14 @@ public sealed class InteractionHandler : Component
         _users.Clear();
     }
 
-    void OnJoinChannelSuccess(string channelName, uint uid, int elapsed)
+    void OnJoinedChannel(string channelName, uint uid, int elapsed)
     {
         Log.Info("Successfully Joined channel: " + channelName + " with id: " + uid);
         myView?.SetMirror(true, true);
         _backgroundVideo?.GetComponent<VideoSurface>()?.SetMirror(true, true);
     }
 
-    void OnLeaveChannel() => myView?.SetEnable(false);
+    void OnLeftChannel() => myView?.SetEnabled(false);
 
     void OnUserJoined(uint uid, int elapsed)
     {
@@ -211,8 +211,8 @@ public sealed class InteractionHandler : Component
         int c = scrollBar.Transform.ChildCount;
         Place(tile, c - 1);
         var surface = tile.GetComponent<VideoSurface>() ?? tile.AddComponent<VideoSurface>();
-        surface.SetForUser(uid);
-        surface.SetEnable(true);
+        surface.BindToUser(uid);
+        surface.SetEnabled(true);
         surface.SetMirror(true, true);
         _users.Add(uid);
         Log.Info("USER JOINED RM " + uid);
@@ -242,7 +242,7 @@ public sealed class InteractionHandler : Component
         else if (rotation is 0 or 180) rect.SizeDelta = LandscapeTile;
     }
 
-    void OnError(int code, string message)
+    void OnError(CallError error, string message)
     {
         Leave();
         Game.Show("Video chat", message);

@@ -33,7 +33,7 @@ public sealed class OneToOneCallTests : IDisposable
 
         chat.mRtcEngine.OnUserJoined!(41, 0);
         Assert.Same(remote.SceneObject, chat.remoteView!.SceneObject);
-        Assert.Equal((41u, true, 30), (chat.remoteView.uid, chat.remoteView.enable, chat.remoteView.gameFps));
+        Assert.Equal((41u, true, 30), (chat.remoteView.uid, chat.remoteView.enable, chat.remoteView.frameRate));
         chat.mRtcEngine.OnUserOffline!(41, 0);
         Assert.False(chat.remoteView.enable);
 

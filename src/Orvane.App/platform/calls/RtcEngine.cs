@@ -30,17 +30,18 @@ public sealed partial class RtcEngine
 
     // The events a call panel registers (channel, own uid, elapsed ms), (), (uid, elapsed), (uid, reason),
     // (uid, width, height, rotation); a refused join or a lost connection reports (code, message).
-    public Action<string, uint, int>? OnJoinChannelSuccess;
-    public Action? OnLeaveChannel;
+    public Action<string, uint, int>? OnJoinedChannel;
+    public Action? OnLeftChannel;
     public Action<uint, int>? OnUserJoined;
     public Action<uint, int>? OnUserOffline;
     public Action<uint, int, int, int>? OnVideoSizeChanged;
-    public Action<int, string>? OnError;
+    public Action<CallError, string>? OnError;
 
     /// <summary>Every event as one line ("joined 7", "user-offline 9 1", …), for the automation and the log.</summary>
     public event Action<string>? Traced;
 
-    public const int ErrorRefused = -17, ErrorConnection = -2, ErrorInvalidArgument = -2_000, ErrorNotJoined = -7;
+    /// <summary>What the switches and channel calls answer: 0 done, or why not.</summary>
+    public const int Done = 0, NoChannelName = -1, NotInChannel = -2;
 
     /// <summary>Participants other than this user present in the channel, in arrival order.</summary>
     public IReadOnlyList<uint> RemoteUsers => remotes;
@@ -73,7 +74,7 @@ public sealed partial class RtcEngine
     }
 
     /// <summary>The engine made last, if any (the surfaces and the automation reach it here).</summary>
-    public static RtcEngine? QueryEngine() => engine;
+    public static RtcEngine? Current => engine;
 
     /// <summary>Leaves any channel and ends the engine; a later <see cref="GetEngine"/> makes a new one.</summary>
     public static void Destroy()
@@ -82,45 +83,45 @@ public sealed partial class RtcEngine
         engine = null;
     }
 
-    public int EnableVideo() { VideoEnabled = true; SendSwitch("video", true); return 0; }
-    public int DisableVideo() { VideoEnabled = false; SendSwitch("video", false); return 0; }
-    public int EnableVideoObserver() { VideoObserverEnabled = true; return 0; }
-    public int DisableVideoObserver() { VideoObserverEnabled = false; return 0; }
+    public int EnableVideo() { VideoEnabled = true; SendSwitch("video", true); return Done; }
+    public int DisableVideo() { VideoEnabled = false; SendSwitch("video", false); return Done; }
+    public int EnableVideoObserver() { VideoObserverEnabled = true; return Done; }
+    public int DisableVideoObserver() { VideoObserverEnabled = false; return Done; }
 
     public int EnableLocalAudio(bool enabled)
     {
         LocalAudioEnabled = enabled;
         SendSwitch("audio", enabled);
-        return 0;
+        return Done;
     }
 
     void SendSwitch(string op, bool enabled) => socket?.SendSignal(new { op, enabled });
 
     /// <summary>Joins <paramref name="channelName"/> of the room the user is in; the service assigns the uid (0 asks
-    /// for that). The outcome comes as <see cref="OnJoinChannelSuccess"/> or <see cref="OnError"/>.</summary>
+    /// for that). The outcome comes as <see cref="OnJoinedChannel"/> or <see cref="OnError"/>.</summary>
     public int JoinChannel(string channelName, string info, uint uid)
     {
-        if (string.IsNullOrWhiteSpace(channelName)) return ErrorInvalidArgument;
+        if (string.IsNullOrWhiteSpace(channelName)) return NoChannelName;
         if (Channel != "") LeaveChannel();
         Channel = channelName;
         var room = Concerts.currentVenue?.roomId ?? "";
         var join = new { op = "join", appId = AppId, room, channel = channelName, info, uid };
         if (socket is { IsOpen: true } open) open.SendSignal(join);
         else _ = ConnectAndSendAsync(join);
-        return 0;
+        return Done;
     }
 
-    /// <summary>Leaves the channel: the others see this user go; <see cref="OnLeaveChannel"/> follows.</summary>
+    /// <summary>Leaves the channel: the others see this user go; <see cref="OnLeftChannel"/> follows.</summary>
     public int LeaveChannel()
     {
-        if (Channel == "") return ErrorNotJoined;
+        if (Channel == "") return NotInChannel;
         var wasIn = InChannel;
         socket?.SendSignal(new { op = "leave" });
         Channel = "";
         Uid = 0;
         EndCall();
-        if (wasIn) OnLeaveChannel?.Invoke();
-        return 0;
+        if (wasIn) OnLeftChannel?.Invoke();
+        return Done;
     }
 
     async Task ConnectAndSendAsync(object join)
@@ -138,7 +139,7 @@ public sealed partial class RtcEngine
         catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or HttpRequestException or UriFormatException
                                        or InvalidOperationException or ObjectDisposedException)
         {
-            MainThread.Post(() => { if (ReferenceEquals(socket, fresh)) Failed(ErrorConnection, "The video call service cannot be reached"); });
+            MainThread.Post(() => { if (ReferenceEquals(socket, fresh)) Failed(CallError.Connection, "The video call service cannot be reached"); });
             return;
         }
         if (!VideoEnabled) fresh.SendSignal(new { op = "video", enabled = false });
@@ -146,7 +147,7 @@ public sealed partial class RtcEngine
         fresh.SendSignal(join);
     }
 
-    void Failed(int code, string message)
+    void Failed(CallError code, string message)
     {
         Log.Error("Video call: " + message);
         Traced?.Invoke("error " + message);
@@ -165,7 +166,7 @@ public sealed partial class RtcEngine
         if (!ReferenceEquals(engine, this) || socket is null) return;
         socket.Dispose();
         socket = null;
-        if (Channel != "") Failed(ErrorConnection, why);
+        if (Channel != "") Failed(CallError.Connection, why);
     });
 
     void OnSignal(JsonElement e)
@@ -183,16 +184,16 @@ public sealed partial class RtcEngine
         {
             case "joined" when e.Text("channel") == Channel:
                 Uid = e.Uid();
-                OnJoinChannelSuccess?.Invoke(Channel, Uid, (int)e.Number("elapsed"));
+                OnJoinedChannel?.Invoke(Channel, Uid, (int)e.Number("elapsed"));
                 break;
             case "refused" when e.Text("channel") == Channel:
-                Failed(ErrorRefused, "The video call was refused: " + e.Text("reason"));
+                Failed(CallError.Refused, "The video call was refused: " + e.Text("reason"));
                 break;
             case "left" when InChannel:
                 Channel = "";
                 Uid = 0;
                 EndCall();
-                OnLeaveChannel?.Invoke();
+                OnLeftChannel?.Invoke();
                 break;
             case "userJoined" when InChannel:
                 var joined = e.Uid();
@@ -238,8 +239,8 @@ public sealed partial class RtcEngine
     /// <summary>Forgets the panel's handlers (its scene is gone).</summary>
     public void ClearHandlers()
     {
-        OnJoinChannelSuccess = null;
-        OnLeaveChannel = null;
+        OnJoinedChannel = null;
+        OnLeftChannel = null;
         OnUserJoined = null;
         OnUserOffline = null;
         OnVideoSizeChanged = null;
@@ -280,6 +281,9 @@ public sealed partial class RtcEngine
     public IReadOnlyDictionary<uint, long> SoundReceived => speakers.Received;
 }
 
+/// <summary>Why a call ended without a leave: the service refused the join, or its connection failed or was lost.</summary>
+public enum CallError { Refused = 1, Connection = 2 }
+
 /// <summary>Runs the engine's per-frame work; lives across scenes with the engine.</summary>
 sealed class CallLoop : Component
 {
@@ -293,5 +297,5 @@ sealed class CallLoop : Component
         running = o.AddComponent<CallLoop>();
     }
 
-    protected override void OnFrame() => RtcEngine.QueryEngine()?.Tick(Time.DeltaTime);
+    protected override void OnFrame() => RtcEngine.Current?.Tick(Time.DeltaTime);
 }

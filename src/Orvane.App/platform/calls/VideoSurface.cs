@@ -5,7 +5,7 @@ namespace Orvane.App;
 
 /// <summary>
 /// Shows a call participant's pictures on this object's raw image: the local camera (uid 0, the default) or, once
-/// bound with <see cref="SetForUser"/>, a remote participant's. Pictures come as the service delivers them, top row
+/// bound with <see cref="BindToUser"/>, a remote participant's. Pictures come as the service delivers them, top row
 /// first into the engine's bottom-row-first texture, so a surface not mirrored shows them upside down; the call
 /// panels mirror their surfaces both ways. Nothing shows until the surface is enabled.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class VideoSurface : Component
     public bool enable;
     public bool mirrorHorizontal, mirrorVertical;
     /// <summary>Most pictures a second put on the texture; 0: every new one.</summary>
-    public int gameFps;
+    public int frameRate;
 
     RawImage? image;
     Texture2D? texture;
@@ -28,13 +28,13 @@ public sealed class VideoSurface : Component
     /// <summary>The texture the pictures go to (null before the first).</summary>
     public Texture2D? Texture => texture;
 
-    public void SetForUser(uint user)
+    public void BindToUser(uint user)
     {
         uid = user;
         shown = 0;
     }
 
-    public void SetEnable(bool on) => enable = on;
+    public void SetEnabled(bool on) => enable = on;
 
     public void SetMirror(bool horizontal, bool vertical)
     {
@@ -43,7 +43,7 @@ public sealed class VideoSurface : Component
         shown = 0; // the picture on show is drawn again the new way
     }
 
-    public void SetGameFps(int fps) => gameFps = Math.Max(0, fps);
+    public void SetFrameRate(int fps) => frameRate = Math.Max(0, fps);
 
     /// <summary>Draws onto a raw image of this object (added when missing).</summary>
     public void DrawAsRawImage() => image = SceneObject.GetComponent<RawImage>() ?? SceneObject.AddComponent<RawImage>();
@@ -53,8 +53,8 @@ public sealed class VideoSurface : Component
     protected override void OnFrame()
     {
         sinceShown += Time.DeltaTime;
-        if (!enable || RtcEngine.QueryEngine()?.PictureOf(uid) is not { } picture || picture.Number == shown) return;
-        if (gameFps > 0 && sinceShown < 1f / gameFps) return;
+        if (!enable || RtcEngine.Current?.PictureOf(uid) is not { } picture || picture.Number == shown) return;
+        if (frameRate > 0 && sinceShown < 1f / frameRate) return;
         image ??= SceneObject.GetComponent<RawImage>() ?? SceneObject.AddComponent<RawImage>();
         sinceShown = 0f;
         shown = picture.Number;
