@@ -8,6 +8,7 @@ using Orvane.Server.Concerts;
 using Orvane.Server.Content;
 using Orvane.Server.Data;
 using Orvane.Server.Data.Sql;
+using Orvane.Server.Data.Postgres;
 using Orvane.Server.Data.Sqlite;
 using Orvane.Server.Rules;
 using Orvane.Server.Faces;
@@ -49,7 +50,7 @@ public static class OrvaneServerHost
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var addresses = app.Services.GetRequiredService<ServerAddresses>();
         addresses.Set(settings.PublicBaseUrl is { Length: > 0 } p ? p : bound, settings);
-        log.LogInformation("Orvane server listening on {Url} (data in {Data})", addresses.Base, settings.DataFolder);
+        log.LogInformation("Orvane server listening on {Url} (data in {Data}, database {Database})", addresses.Base, settings.DataFolder, db.Description);
         if (!IPAddress.IsLoopback(settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host)))
             log.LogWarning("Bound to {Host} over plain HTTP: bearer tokens cross the network unencrypted; put HTTPS in front", settings.Host);
         return new RunningServer(app, addresses, settings);
@@ -132,7 +133,9 @@ public static class OrvaneServerHost
         services.AddSingleton(KeyRing.Load(settings));
 
         // Storage: swap these registrations for another database; the endpoints only see the interfaces.
-        services.AddSingleton<Database>(new SqliteDatabase(Path.Combine(settings.DataFolder, "orvane.db")));
+        services.AddSingleton<Database>(_ => settings.PostgresConnection is { Length: > 0 } postgres
+            ? new PostgresDatabase(postgres)
+            : new SqliteDatabase(Path.Combine(settings.DataFolder, "orvane.db")));
         services.AddSingleton<IAccountStore, SqlAccountStore>();
         services.AddSingleton<ICatalogStore, SqlCatalogStore>();
         services.AddSingleton<IWalletStore, SqlWalletStore>();

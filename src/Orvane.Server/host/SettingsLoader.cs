@@ -150,8 +150,22 @@ public static class SettingsLoader
             SettingFormat.Address when text != "localhost" && !IPAddress.TryParse(text, out _) => $"'{text}' is not an IP address or localhost",
             SettingFormat.Url when !(Uri.TryCreate(text, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") => $"'{text}' is not an http or https address",
             SettingFormat.Key when KeyLength(text) is not >= 32 => "not base64 of at least 32 bytes",
+            SettingFormat.ConnectionString => ConnectionStringProblem(text),
             _ => null,
         };
+    }
+
+    static string? ConnectionStringProblem(string text)
+    {
+        try
+        {
+            var parsed = new Npgsql.NpgsqlConnectionStringBuilder(text);
+            return parsed.Host is { Length: > 0 } ? null : "a PostgreSQL connection string needs Host=…";
+        }
+        catch (ArgumentException)
+        {
+            return "not a PostgreSQL connection string (Key=value;Key=value…)";
+        }
     }
 
     static int? KeyLength(string base64)
