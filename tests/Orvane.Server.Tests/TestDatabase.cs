@@ -52,7 +52,9 @@ public sealed class PostgresCluster
 
     PostgresCluster()
     {
+        SweepLeftovers();
         Directory.CreateDirectory(Path.Combine(_root, "socket"));
+        File.WriteAllText(Path.Combine(_root, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var asRoot = Environment.UserName == "root";
         if (asRoot) Run("chown", ["-R", "postgres", _root], asPostgres: false);
         Run(Path.Combine(_bin, "initdb"), ["-D", DataDir, "-U", "orvane", "--auth=trust", "-E", "UTF8", "--locale=C.UTF-8"], asRoot);
@@ -68,12 +70,9 @@ public sealed class PostgresCluster
             }
             catch (InvalidOperationException) when (attempt < 3) { } // the port was taken in between
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Run(Path.Combine(_bin, "pg_ctl"), ["-D", DataDir, "-m", "immediate", "-w", "stop"], asRoot); }
-            catch (InvalidOperationException) { }
-            try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        };
+        // The test host gives exit handlers little time: an immediate shutdown (SIGQUIT to the postmaster), no waiting;
+        // the folder goes at the next run's start (SweepLeftovers).
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopPostmaster(DataDir);
     }
 
     string Connection(string database) =>
@@ -104,6 +103,41 @@ public sealed class PostgresCluster
                    .OrderByDescending(b => int.TryParse(Path.GetFileName(Path.GetDirectoryName(b)), out var n) ? n : 0).FirstOrDefault()
                ?? throw new InvalidOperationException("PostgreSQL is not installed (no /usr/lib/postgresql/N/bin/initdb); install the postgresql package");
     }
+
+    const int SigQuit = 3;
+    const string OwnerFile = "owner.pid";
+
+    static bool Alive(int pid) => Directory.Exists($"/proc/{pid}");
+
+    static void StopPostmaster(string dataDir)
+    {
+        try
+        {
+            if (int.TryParse(File.ReadLines(Path.Combine(dataDir, "postmaster.pid")).First(), out var postmaster) && Alive(postmaster))
+                Kill(postmaster, SigQuit);
+        }
+        catch (IOException) { }
+    }
+
+    /// <summary>Clusters of test runs that have ended: stopped if still running, then deleted.</summary>
+    static void SweepLeftovers()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "orvane-pg-*"))
+        {
+            try
+            {
+                var owner = Path.Combine(dir, OwnerFile);
+                if (File.Exists(owner) && int.TryParse(File.ReadAllText(owner), out var pid) && Alive(pid)) continue;
+                if (!File.Exists(owner) && Directory.GetCreationTimeUtc(dir) > DateTime.UtcNow.AddHours(-1)) continue; // being made
+                StopPostmaster(Path.Combine(dir, "data"));
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Kill(int pid, int signal);
 
     static int FreePort()
     {
