@@ -65,6 +65,14 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_misspelt_key_in_appsettings_is_refused()
+    {
+        File.WriteAllText(Path.Combine(_folder, "appsettings.json"), """{"Orvane":{"Prot":6000}}""");
+        var refused = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], _folder, NoEnvironment));
+        Assert.Equal(["appsettings.json Orvane:Prot: unknown setting (see --help)"], refused.Problems);
+    }
+
+    [Fact]
     public async Task A_server_built_in_code_with_a_value_out_of_range_does_not_start()
     {
         var settings = new ServerSettings { DataFolder = Path.Combine(_folder, "data"), Port = 0, ConsoleLog = false, RelayQueueBytes = 1000 };

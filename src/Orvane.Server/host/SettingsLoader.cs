@@ -46,6 +46,9 @@ public static class SettingsLoader
                 .Where(e => e.Key.StartsWith("ORVANE_", StringComparison.Ordinal))
                 .Select(e => KeyValuePair.Create(e.Key["ORVANE_".Length..], e.Value))).Build();
         var commandLine = ParseCommandLine(args.Where(a => a is not "--help" and not "-h" and not "-?"), problems);
+        // A misspelt key would otherwise be ignored without a word (the variables are shared with the app: not checked).
+        foreach (var key in json.GetChildren().Select(c => c.Key).Where(k => !All.Any(d => d.Name.Equals(k, StringComparison.OrdinalIgnoreCase))))
+            problems.Add($"appsettings.json Orvane:{key}: unknown setting (see --help)");
 
         var settings = new ServerSettings();
         foreach (var d in All)
