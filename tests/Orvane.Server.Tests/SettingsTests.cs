@@ -94,6 +94,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_database_that_cannot_be_reached_ends_the_program_with_its_reason_and_no_password()
+    {
+        using var nothing = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        nothing.Start();
+        var port = ((System.Net.IPEndPoint)nothing.LocalEndpoint).Port;
+        nothing.Stop(); // a port nobody listens on
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, await OrvaneServerHost.RunCliAsync(["--data-folder", _folder, "--face-socket-port", "0", "--build-content", "false", "--port", "0",
+                "--postgres", $"Host=127.0.0.1;Port={port};Username=orvane;Password=hunter2-secret;Timeout=5"]));
+        }
+        finally { Console.SetError(before); }
+        Assert.StartsWith("database: ", error.ToString());
+        Assert.DoesNotContain("hunter2-secret", error.ToString());
+    }
+
+    [Fact]
     public void The_readme_lists_every_setting_as_declared()
     {
         var readme = File.ReadAllText(Path.Combine(RepoRoot(), "src", "Orvane.Server", "README.md"));

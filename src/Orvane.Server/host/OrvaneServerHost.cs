@@ -46,8 +46,16 @@ public static class OrvaneServerHost
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server");
         var db = app.Services.GetRequiredService<Database>();
-        await db.MigrateAsync(log);
-        await Seeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
+        try
+        {
+            await db.MigrateAsync(log);
+            await Seeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
+        }
+        catch
+        {
+            await app.DisposeAsync(); // the database's connections with it
+            throw;
+        }
         if (settings.BuildContent) EnsureContent(settings.ResolvedContentFolder, log);
 
         MapEverything(app, settings);
@@ -105,7 +113,16 @@ public static class OrvaneServerHost
             Console.Error.WriteLine("The server did not start; see --help.");
             return 2;
         }
-        await using var server = await StartAsync(settings);
+        RunningServer started;
+        try { started = await StartAsync(settings); }
+        catch (System.Data.Common.DbException refused)
+        {
+            // An unreachable or refusing database: its reason, never the connection string (it may hold a password).
+            Console.Error.WriteLine($"database: {refused.Message}");
+            Console.Error.WriteLine("The server did not start.");
+            return 1;
+        }
+        await using var server = started;
         var e = server.Endpoints;
         Console.WriteLine($"Concert API  {e.ConcertApi}\nUser API     {e.UserApi}\nIdentity     {e.Identity}\nContent      {e.Content}\nPress Ctrl+C to stop.");
         await server.WaitForShutdownAsync();
