@@ -67,7 +67,6 @@ public sealed class ServerSettings
     public string? StorePurchaseFailure { get; set; }
 
     [Setting("--id-token-minutes", "id token lifetime", Min = 1)]
-
     public int IdTokenMinutes { get; set; } = 60;
     [Setting("--refresh-token-days", "refresh token lifetime", Min = 1)]
     public int RefreshTokenDays { get; set; } = 30;
