@@ -19,6 +19,7 @@ using Orvane.Server.Ops;
 using Orvane.Server.Realtime;
 using Orvane.Server.Store;
 using Orvane.Server.Users;
+using Orvane.Server.Video;
 
 namespace Orvane.Server.Host;
 
@@ -202,6 +203,7 @@ public static class OrvaneServerHost
         services.AddSingleton<RelayConnections>();
         services.AddSingleton<RelayLimits>();
         services.AddSingleton<RoomRelay>();
+        services.AddSingleton<CallHub>();
         services.AddSingleton<FaceFiles>();
         services.AddSingleton<FaceBuilder>();
         services.AddSingleton<FaceSocketServer>();
@@ -254,6 +256,7 @@ public static class OrvaneServerHost
         app.MapAnalytics();
         app.MapStore();
         app.MapNft();
+        app.MapCalls();
         app.MapRoomRelay();
         app.MapServerHealth();
 

@@ -142,6 +142,11 @@ public sealed class ServerSettings
     [Setting("--relay-checkin-seconds", "a room connection must check in within this time", Min = 0.1)]
     public double RelayCheckinSeconds { get; set; } = 60;
 
+    /// <summary>The video-call service's application id (32 hexadecimal characters): a call join naming another is
+    /// refused. The app's setting has the same default.</summary>
+    [Setting("--call-app-id", "the video-call application id a call join must name (32 hexadecimal characters)")]
+    public string CallAppId { get; set; } = "6f0c2d9a41e84b7db3a5c0e19f27d864";
+
     /// <summary>Crash tests only: the process kills itself after an operation with a "requestId" has committed, before
     /// answering (see <see cref="KillAfterCommitFilter"/>). Not on the command line's help.</summary>
     [Setting("--test-kill-after-commit", "crash tests: exit after a committed requestId operation", Hidden = true)]
