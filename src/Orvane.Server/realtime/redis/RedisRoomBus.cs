@@ -1,0 +1,294 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using StackExchange.Redis;
+
+namespace Orvane.Server.Realtime.Redis;
+
+/// <summary>How a node takes part in the shared rooms.</summary>
+/// <param name="Presence">A node silent this long is taken for dead and its members are checked out.</param>
+/// <param name="MessagesPerSecond">The player's message rate over all its connections, on any node.</param>
+/// <param name="Burst">Messages a player may send at once over all its connections.</param>
+public sealed record RedisBusOptions(TimeSpan Presence, double MessagesPerSecond, int Burst, string Prefix = "orvane:");
+
+/// <summary>
+/// Rooms shared by every node through one Redis (see <see cref="RoomScripts"/> for the keys and messages). The
+/// scripts own the membership, the capacity and the one-connection-per-player rule; this node keeps only its own
+/// connections, fed in order from its channel by a single reader. The node's presence key is refreshed a few times
+/// per time-to-live, and every node checks out the members of any node whose key has lapsed.
+/// </summary>
+public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
+{
+    sealed class Local(IRoomEndpoint endpoint, string conn, string room, Func<IReadOnlyList<RoomMemberState>, byte[]> venueData)
+    {
+        public readonly IRoomEndpoint Endpoint = endpoint;
+        public readonly string Conn = conn;
+        public readonly string Room = room;
+        public readonly Func<IReadOnlyList<RoomMemberState>, byte[]> VenueData = venueData;
+    }
+
+    readonly IConnectionMultiplexer _redis;
+    readonly IDatabase _db;
+    readonly RedisBusOptions _options;
+    readonly ILogger _log;
+    readonly ConditionalWeakTable<IRoomEndpoint, string> _conns = new();
+    long _nextConn;
+
+    // Under _gate: joins waiting for their room data, and the live members of this node by room and player.
+    readonly Lock _gate = new();
+    readonly Dictionary<string, Local> _pending = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Dictionary<string, Local>> _rooms = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Local> _byConn = new(StringComparer.Ordinal);
+
+    readonly CancellationTokenSource _stop = new();
+    Task? _beat;
+    int _refused;
+
+    public RedisRoomBus(IConnectionMultiplexer redis, RedisBusOptions options, ILogger<RedisRoomBus> log)
+    {
+        _redis = redis;
+        _db = redis.GetDatabase();
+        _options = options;
+        _log = log;
+        NodeId = Guid.NewGuid().ToString("N");
+    }
+
+    /// <summary>This node's id in the shared state (one per process start).</summary>
+    public string NodeId { get; }
+
+    TimeSpan Beat => _options.Presence / 5;
+
+    // The presence key outlives a beat three times over, so a node is taken for dead after missing three in a row;
+    // with a sweep every beat, the others see its members checked out within the presence time.
+    long PresenceKeyMs => (long)Math.Max(1, (_options.Presence * 0.6).TotalMilliseconds);
+
+    /// <summary>Listens on this node's channel and announces the node; the members of nodes that died are checked out
+    /// from then on.</summary>
+    public async Task StartAsync()
+    {
+        var queue = await _redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(_options.Prefix + "node:" + NodeId));
+        queue.OnMessage(m => OnMessage((byte[])m.Message!));
+        await _db.ScriptEvaluateAsync(RoomScripts.Register, values: [_options.Prefix, NodeId, PresenceKeyMs]);
+        _beat = Task.Run(BeatAsync);
+        _log.LogInformation("Room bus on Redis {Endpoint} as node {Node}", _redis.Configuration, NodeId);
+    }
+
+    public async ValueTask<JoinOutcome> JoinAsync(string roomId, RoomMemberState member, IRoomEndpoint endpoint, int capacity,
+        Func<IReadOnlyList<RoomMemberState>, byte[]> venueData, byte[] checkin)
+    {
+        var conn = ConnOf(endpoint);
+        lock (_gate)
+        {
+            Unlink(conn);
+            _pending[conn] = new Local(endpoint, conn, roomId, venueData);
+        }
+        var info = JsonSerializer.Serialize(new[] { member.DisplayName, member.ModelId });
+        var joined = (int)await _db.ScriptEvaluateAsync(RoomScripts.Join, values:
+        [
+            _options.Prefix, roomId, member.PlayerId, conn, capacity, info, member.Position, checkin,
+            RoomRelay.CheckoutFrame(roomId, member.PlayerId),
+        ]);
+        if (joined == 1) return JoinOutcome.Joined;
+        lock (_gate) _pending.Remove(conn);
+        return JoinOutcome.RoomFull;
+    }
+
+    public async ValueTask LeaveAsync(string roomId, IRoomEndpoint endpoint, byte[] checkout)
+    {
+        var conn = ConnOf(endpoint);
+        lock (_gate) Unlink(conn); // nothing after the leave reaches it
+        try { await _db.ScriptEvaluateAsync(RoomScripts.Leave, values: [_options.Prefix, roomId, endpoint.PlayerId, conn, checkout]); }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // The member is checked out all the same when this node's presence lapses, or at its next check-in.
+            _log.LogWarning("Leave of {Player} from {Room} not recorded: {Reason}", endpoint.PlayerId, roomId, e.Message);
+        }
+    }
+
+    public async ValueTask PublishAsync(string roomId, IRoomEndpoint sender, byte[] frame, bool echo, string? newPosition = null) =>
+        await SendAsync(roomId, sender, "", frame, echo, newPosition ?? "");
+
+    public async ValueTask<int> SendToMembersAsync(string roomId, IRoomEndpoint sender, IEnumerable<string> playerIds, byte[] frame)
+    {
+        var targets = string.Join(',', playerIds.Where(id => id != sender.PlayerId && !id.Contains(',')).Distinct(StringComparer.Ordinal));
+        return targets.Length == 0 ? 0 : Math.Max(0, await SendAsync(roomId, sender, targets, frame, echo: false, ""));
+    }
+
+    async Task<int> SendAsync(string roomId, IRoomEndpoint sender, string targets, byte[] frame, bool echo, string position)
+    {
+        var conn = ConnOf(sender);
+        int result;
+        try
+        {
+            result = (int)await _db.ScriptEvaluateAsync(RoomScripts.Publish, values:
+            [
+                _options.Prefix, roomId, sender.PlayerId, conn, echo ? "" : conn, targets, frame, position, _options.MessagesPerSecond, _options.Burst,
+            ]);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.LogWarning("Room message of {Player} in {Room} not sent: {Reason}", sender.PlayerId, roomId, e.Message);
+            return 0;
+        }
+        // Within its own connection's limit a player never reaches this: only several connections in turn do.
+        if (result == -2 && Interlocked.Increment(ref _refused) % 100 == 1)
+            _log.LogWarning("Room messages of {Player} dropped: over the player's rate across nodes", sender.PlayerId);
+        return result;
+    }
+
+    string ConnOf(IRoomEndpoint endpoint) =>
+        _conns.GetValue(endpoint, _ => NodeId + "/" + Interlocked.Increment(ref _nextConn).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Under the gate: forgets the connection here, pending or live.</summary>
+    void Unlink(string conn)
+    {
+        _pending.Remove(conn);
+        if (!_byConn.Remove(conn, out var live)) return;
+        if (_rooms.TryGetValue(live.Room, out var members) && members.TryGetValue(live.Endpoint.PlayerId, out var entry) && entry == live)
+        {
+            members.Remove(live.Endpoint.PlayerId);
+            if (members.Count == 0) _rooms.Remove(live.Room);
+        }
+    }
+
+    /// <summary>The channel's single reader: messages arrive here in the order the scripts published them.</summary>
+    void OnMessage(byte[] message)
+    {
+        try
+        {
+            var fields = new Fields(message);
+            switch (fields.Next())
+            {
+                case "W": Welcome(fields.Next(), fields.Next(), fields.Rest()); break;
+                case "F": FanOut(fields.Next(), fields.Next(), fields.Next(), fields.RestBytes()); break;
+                case "K": KickLocal(fields.Next(), Encoding.UTF8.GetString(fields.RestBytes())); break;
+                default: _log.LogWarning("Unknown room bus message"); break;
+            }
+        }
+        catch (Exception e) when (e is FormatException or JsonException or IndexOutOfRangeException or ArgumentException)
+        {
+            _log.LogWarning("Unreadable room bus message: {Reason}", e.Message);
+        }
+    }
+
+    void Welcome(string room, string conn, string present)
+    {
+        var list = JsonSerializer.Deserialize<string[]>(present) ?? [];
+        var states = new List<RoomMemberState>(list.Length / 3);
+        for (var i = 0; i + 2 < list.Length; i += 3)
+        {
+            var info = JsonSerializer.Deserialize<string[]>(list[i + 1]) ?? ["", ""];
+            states.Add(new RoomMemberState(list[i], info[0], info[1], list[i + 2]));
+        }
+        lock (_gate)
+        {
+            // A connection that left (or checked in again) meanwhile no longer waits for this room.
+            if (!_pending.TryGetValue(conn, out var joining) || joining.Room != room) return;
+            _pending.Remove(conn);
+            joining.Endpoint.Deliver(joining.VenueData(states));
+            if (!_rooms.TryGetValue(room, out var members)) _rooms[room] = members = new Dictionary<string, Local>(StringComparer.Ordinal);
+            if (members.Remove(joining.Endpoint.PlayerId, out var replaced)) _byConn.Remove(replaced.Conn);
+            members[joining.Endpoint.PlayerId] = joining;
+            _byConn[conn] = joining;
+        }
+    }
+
+    void FanOut(string room, string excluded, string targets, byte[] frame)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(room, out var members)) return;
+            if (targets.Length == 0)
+            {
+                foreach (var m in members.Values)
+                    if (m.Conn != excluded) m.Endpoint.Deliver(frame);
+                return;
+            }
+            foreach (var id in targets.Split(','))
+                if (members.TryGetValue(id, out var m)) m.Endpoint.Deliver(frame);
+        }
+    }
+
+    void KickLocal(string conn, string reason)
+    {
+        IRoomEndpoint? endpoint;
+        lock (_gate)
+        {
+            endpoint = _byConn.TryGetValue(conn, out var live) ? live.Endpoint : _pending.TryGetValue(conn, out var joining) ? joining.Endpoint : null;
+            Unlink(conn);
+        }
+        endpoint?.Kick(reason);
+    }
+
+    async Task BeatAsync()
+    {
+        using var timer = new PeriodicTimer(Beat);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    if ((int)await _db.ScriptEvaluateAsync(RoomScripts.Heartbeat, values: [_options.Prefix, NodeId, PresenceKeyMs]) == 0)
+                        await RejoinAsync();
+                    var swept = (int)await _db.ScriptEvaluateAsync(RoomScripts.Sweep, values: [_options.Prefix, ""]);
+                    if (swept > 0) _log.LogInformation("Checked out {Count} room members of nodes that stopped answering", swept);
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException)
+                {
+                    _log.LogWarning("Room bus presence not refreshed: {Reason}", e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>The others took this node for dead (it was silent too long) and checked its members out: they are
+    /// told to connect again, and the node starts afresh.</summary>
+    async Task RejoinAsync()
+    {
+        List<IRoomEndpoint> dropped;
+        lock (_gate)
+        {
+            dropped = _byConn.Values.Select(l => l.Endpoint).Concat(_pending.Values.Select(l => l.Endpoint)).ToList();
+            _byConn.Clear();
+            _pending.Clear();
+            _rooms.Clear();
+        }
+        _log.LogError("This node was taken for dead by the others; {Count} room connections are closed so they check in again", dropped.Count);
+        foreach (var endpoint in dropped) endpoint.Kick("server restarted its rooms");
+        await _db.ScriptEvaluateAsync(RoomScripts.Register, values: [_options.Prefix, NodeId, PresenceKeyMs]);
+    }
+
+    /// <summary>A node that stops checks its remaining members out at once instead of after the presence time.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        if (_beat is not null) await _beat;
+        try { await _db.ScriptEvaluateAsync(RoomScripts.Sweep, values: [_options.Prefix, NodeId]); }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.LogWarning("Room members of this node not checked out at stop: {Reason}", e.Message);
+        }
+        _stop.Dispose();
+    }
+
+    /// <summary>The newline-separated fields of a bus message; the last one may hold anything.</summary>
+    ref struct Fields(byte[] message)
+    {
+        int _at;
+
+        public string Next()
+        {
+            var end = Array.IndexOf(message, (byte)'\n', _at);
+            if (end < 0) throw new FormatException("missing field");
+            var field = Encoding.UTF8.GetString(message, _at, end - _at);
+            _at = end + 1;
+            return field;
+        }
+
+        public readonly string Rest() => Encoding.UTF8.GetString(message, _at, message.Length - _at);
+
+        public readonly byte[] RestBytes() => message[_at..];
+    }
+}
