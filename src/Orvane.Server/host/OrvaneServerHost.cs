@@ -25,6 +25,7 @@ public static class OrvaneServerHost
 
     public static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
+        SettingsLoader.Check(settings);
         Directory.CreateDirectory(settings.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear(); // settings arrive resolved; nothing else may override them
@@ -77,7 +78,19 @@ public static class OrvaneServerHost
             Console.Write(SettingsLoader.HelpText());
             return 0;
         }
-        var settings = SettingsLoader.Load(args);
+        if (SettingsLoader.WantsTable(args))
+        {
+            Console.Write(SettingsLoader.MarkdownTable());
+            return 0;
+        }
+        ServerSettings settings;
+        try { settings = SettingsLoader.Load(args); }
+        catch (SettingsException refused)
+        {
+            foreach (var problem in refused.Problems) Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("The server did not start; see --help.");
+            return 2;
+        }
         await using var server = await StartAsync(settings);
         var e = server.Endpoints;
         Console.WriteLine($"Concert API  {e.ConcertApi}\nUser API     {e.UserApi}\nIdentity     {e.Identity}\nContent      {e.Content}\nPress Ctrl+C to stop.");
