@@ -13,6 +13,7 @@ using Orvane.Server.Identity;
 using Orvane.Server.Links;
 using Orvane.Server.Nft;
 using Orvane.Server.Realtime;
+using Orvane.Server.Realtime.Redis;
 using Orvane.Server.Store;
 using Orvane.Server.Users;
 
@@ -40,6 +41,7 @@ public static class OrvaneServerHost
         await db.MigrateAsync(log);
         await SqliteSeeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
         if (settings.BuildContent) EnsureContent(settings.ResolvedContentFolder, log);
+        if (settings.Redis is { Length: > 0 }) await app.Services.GetRequiredService<RedisRoomBus>().StartAsync();
 
         MapEverything(app, settings);
         await app.StartAsync(ct);
@@ -149,9 +151,25 @@ public static class OrvaneServerHost
         services.AddSingleton<SignUpLimiter>();
         services.AddSingleton<ReceiptSigner>();
         services.AddSingleton<ConcertCatalog>();
-        services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
-        services.AddSingleton<IRoomBus, LocalRoomBus>();
         services.AddSingleton<RelayLimits>();
+        if (settings.Redis is { Length: > 0 } redis)
+        {
+            // Rooms shared with the other nodes; the connection is made (or the start fails) before the server listens.
+            services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(_ => StackExchange.Redis.ConnectionMultiplexer.Connect(redis));
+            services.AddSingleton(sp =>
+            {
+                var limits = sp.GetRequiredService<RelayLimits>();
+                return new RedisBusOptions(TimeSpan.FromSeconds(settings.RedisPresenceSeconds), limits.MessagesPerSecond, 2 * limits.Burst);
+            });
+            services.AddSingleton<RedisRoomBus>();
+            services.AddSingleton<IRoomBus>(sp => sp.GetRequiredService<RedisRoomBus>());
+            services.AddSingleton<IRoomPresence, RedisRoomPresence>();
+        }
+        else
+        {
+            services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
+            services.AddSingleton<IRoomBus, LocalRoomBus>();
+        }
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<FaceFiles>();
         services.AddSingleton<FaceBuilder>();

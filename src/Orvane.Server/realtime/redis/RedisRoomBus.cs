@@ -43,6 +43,7 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
     readonly CancellationTokenSource _stop = new();
     Task? _beat;
     int _refused;
+    int _disposed;
 
     public RedisRoomBus(IConnectionMultiplexer redis, RedisBusOptions options, ILogger<RedisRoomBus> log)
     {
@@ -263,6 +264,8 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
     /// <summary>A node that stops checks its remaining members out at once instead of after the presence time.</summary>
     public async ValueTask DisposeAsync()
     {
+        // Registered under two service types, so disposed twice.
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _stop.CancelAsync();
         if (_beat is not null) await _beat;
         try { await _db.ScriptEvaluateAsync(RoomScripts.Sweep, values: [_options.Prefix, NodeId]); }

@@ -36,7 +36,7 @@ static class RoomScripts
 
     /// <summary>ARGV: prefix, room, player, conn, capacity, info, position, checkin frame, checkout frame.
     /// 0 = the room is full, 1 = joined.</summary>
-    public const string Join = Helpers + """
+    public const string Join = Helpers + "\n" + """
         local P, room, pid, conn = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
         local rk = P .. 'room:' .. room
         local node = nodeOf(conn)
@@ -79,7 +79,7 @@ static class RoomScripts
         """;
 
     /// <summary>ARGV: prefix, room, player, conn, checkout frame. 1 when the connection was the member.</summary>
-    public const string Leave = Helpers + """
+    public const string Leave = Helpers + "\n" + """
         local P, room, pid, conn = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
         local rk = P .. 'room:' .. room
         local playerKey = P .. 'player:' .. pid
@@ -94,7 +94,7 @@ static class RoomScripts
     /// <summary>ARGV: prefix, room, player, conn, excluded conn ("" = echo), targets (comma-separated, "" = everyone),
     /// frame, new position ("" = none), rate (tokens/s), burst. -1 = not the member, -2 = over the player's rate,
     /// else the number of targets reached (1 for everyone).</summary>
-    public const string Publish = Helpers + """
+    public const string Publish = Helpers + "\n" + """
         local P, room, pid, conn = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
         local rk = P .. 'room:' .. room
         if redis.call('HGET', rk .. ':conn', pid) ~= conn then return -1 end
@@ -143,7 +143,7 @@ static class RoomScripts
 
     /// <summary>Checks out every member of each node whose presence has lapsed (ARGV[2] "": any such node; else that
     /// node, alive or not: its own shutdown). ARGV: prefix, node. Answers the members checked out.</summary>
-    public const string Sweep = Helpers + """
+    public const string Sweep = Helpers + "\n" + """
         local P, only = ARGV[1], ARGV[2]
         local gone = {}
         if only ~= '' then gone = { only } else
