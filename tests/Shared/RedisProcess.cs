@@ -20,6 +20,16 @@ public sealed class RedisProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The server's processor time so far (benchmarks report its share).</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     /// <summary>What the server's Redis setting takes.</summary>
     public string Configuration => $"127.0.0.1:{Port}";
 
