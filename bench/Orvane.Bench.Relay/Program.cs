@@ -11,7 +11,7 @@ using Orvane.Tests.Shared;
 // Room relay fan-out: every member of a room sends its position at 10 Hz; each position reaches the other
 // members. Reports deliveries per second and the latency from send to receipt, servers in their own processes.
 //   dotnet run -c Release --project bench/Orvane.Bench.Relay [-- --sizes 10,50,200 --seconds 10 --hz 10]
-//   dotnet run -c Release --project bench/Orvane.Bench.Relay -- scale [--clients 1000 --rooms 20 --seconds 10 --hz 10]
+//   dotnet run -c Release --project bench/Orvane.Bench.Relay -- scale [--clients 1000 --rooms 20 --seconds 10 --hz 10 --warm-up 5 --setups 1,2,3]
 // "scale" puts the clients in rooms of clients/rooms members, first on one node, then through Redis on one node and
 // split over two. The child mode (--serve <dataFolder> [redis]) is how the benchmark starts a server process.
 
@@ -45,16 +45,20 @@ try
     if (args.FirstOrDefault() == "scale")
     {
         var clients = int.Parse(Option("--clients", "1000"));
+        // Longer than for one room: a thousand fresh connections and the servers' first minutes of JIT settle first.
+        var warmUp = int.Parse(Option("--warm-up", "5"));
         var rooms = int.Parse(Option("--rooms", "20"));
         var size = clients / rooms;
         var expected = (double)rooms * size * (size - 1) * hz;
-        Console.WriteLine($"Orvane room relay across nodes: {rooms} rooms of {size} members sending positions at {hz} Hz, {seconds} s after a 2 s warm-up, " +
+        Console.WriteLine($"Orvane room relay across nodes: {rooms} rooms of {size} members sending positions at {hz} Hz, {seconds} s after a {warmUp} s warm-up, " +
                           $"servers in separate processes ({Environment.ProcessorCount} cores), {expected:F0} deliveries/s needed");
         Console.WriteLine($"{"set-up",-24} {"delivered/s",12} {"of needed",9} {"of sent",8} {"p50 ms",7} {"p99 ms",7} {"max ms",7} {"servers CPU",11} {"redis CPU",9}");
         redis = await RedisProcess.StartAsync();
         var roomNumber = 0;
         List<(string Id, string Token)>? users = null;
-        foreach (var (name, nodes, viaRedis) in new[] { ("one node", 1, false), ("one node, Redis bus", 1, true), ("two nodes, Redis bus", 2, true) })
+        (string, int, bool)[] setups = [("one node", 1, false), ("one node, Redis bus", 1, true), ("two nodes, Redis bus", 2, true)];
+        // --setups 3,1 runs the third set-up, then the first (to see the order's effect on a busy machine).
+        foreach (var (name, nodes, viaRedis) in Option("--setups", "1,2,3").Split(',').Select(i => setups[int.Parse(i) - 1]))
         {
             var uris = new List<Uri>();
             for (var n = 0; n < nodes; n++) uris.Add(await StartNodeAsync(viaRedis ? redis.Configuration : null));
@@ -63,7 +67,7 @@ try
             // Members of every room alternate between the nodes, so each room spans all of them.
             var placements = users.Select((u, i) => (Socket(uris[i % nodes]), $"c02#{roomNumber + 1 + i / size}", u.Id, u.Token)).ToList();
             roomNumber += rooms;
-            var r = await RunAsync(placements, hz, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(seconds), children, () => redis.CpuTime);
+            var r = await RunAsync(placements, hz, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), children, () => redis.CpuTime);
             Console.WriteLine($"{name,-24} {r.Delivered / r.Seconds,12:F0} {r.Delivered / (expected * r.Seconds),9:P1} {(double)r.Delivered / r.Owed,8:P2} {r.P50,7:F2} {r.P99,7:F2} {r.Max,7:F1} " +
                               $"{r.ServerCores,10:F2}c {(viaRedis ? r.BrokerCores : 0),8:F2}c");
             await StopAsync(children);

@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
+using System.Threading.Channels;
 using StackExchange.Redis;
 
 namespace Orvane.Server.Realtime.Redis;
@@ -14,8 +16,9 @@ public sealed record RedisBusOptions(TimeSpan Presence, double MessagesPerSecond
 /// <summary>
 /// Rooms shared by every node through one Redis (see <see cref="RoomScripts"/> for the keys and messages). The
 /// scripts own the membership, the capacity and the one-connection-per-player rule; this node keeps only its own
-/// connections, fed in order from its channel by a single reader. The node's presence key is refreshed a few times
-/// per time-to-live, and every node checks out the members of any node whose key has lapsed.
+/// connections. Its channel's messages are handed out by room to a few delivery workers, each room always to the
+/// same one, so a room's messages keep their order while rooms are served in parallel. The node's presence key is
+/// refreshed a few times per time-to-live, and every node checks out the members of any node whose key has lapsed.
 /// </summary>
 public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
 {
@@ -27,6 +30,12 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
         public readonly Func<IReadOnlyList<RoomMemberState>, byte[]> VenueData = venueData;
     }
 
+    sealed class Room
+    {
+        public readonly Lock Gate = new();
+        public readonly Dictionary<string, Local> Members = new(StringComparer.Ordinal);
+    }
+
     readonly IConnectionMultiplexer _redis;
     readonly IDatabase _db;
     readonly RedisBusOptions _options;
@@ -34,11 +43,13 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
     readonly ConditionalWeakTable<IRoomEndpoint, string> _conns = new();
     long _nextConn;
 
-    // Under _gate: joins waiting for their room data, and the live members of this node by room and player.
+    // Membership changes take _gate, then the room's lock; fan-out takes only the room's lock. Under _gate: joins
+    // waiting for their room data, the live connections, and which rooms exist.
     readonly Lock _gate = new();
     readonly Dictionary<string, Local> _pending = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Dictionary<string, Local>> _rooms = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     readonly Dictionary<string, Local> _byConn = new(StringComparer.Ordinal);
+    readonly Channel<byte[]>[] _workers;
 
     readonly CancellationTokenSource _stop = new();
     Task? _beat;
@@ -52,6 +63,15 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
         _options = options;
         _log = log;
         NodeId = Guid.NewGuid().ToString("N");
+        _workers = new Channel<byte[]>[Math.Clamp(Environment.ProcessorCount / 2, 1, 8)];
+        for (var i = 0; i < _workers.Length; i++)
+        {
+            var worker = _workers[i] = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+            _ = Task.Run(async () =>
+            {
+                await foreach (var message in worker.Reader.ReadAllAsync()) Handle(message);
+            });
+        }
     }
 
     /// <summary>This node's id in the shared state (one per process start).</summary>
@@ -68,7 +88,7 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
     public async Task StartAsync()
     {
         var queue = await _redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(_options.Prefix + "node:" + NodeId));
-        queue.OnMessage(m => OnMessage((byte[])m.Message!));
+        queue.OnMessage(m => Dispatch((byte[])m.Message!));
         await _db.ScriptEvaluateAsync(RoomScripts.Register, values: [_options.Prefix, NodeId, PresenceKeyMs]);
         _beat = Task.Run(BeatAsync);
         _log.LogInformation("Room bus on Redis {Endpoint} as node {Node}", _redis.Configuration, NodeId);
@@ -106,8 +126,13 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
         }
     }
 
-    public async ValueTask PublishAsync(string roomId, IRoomEndpoint sender, byte[] frame, bool echo, string? newPosition = null) =>
-        await SendAsync(roomId, sender, "", frame, echo, newPosition ?? "");
+    /// <summary>Not waited for: commands of this node reach Redis in the order they are issued, so the sender's next
+    /// message cannot overtake this one, and the sender's reads do not wait for a round trip each.</summary>
+    public ValueTask PublishAsync(string roomId, IRoomEndpoint sender, byte[] frame, bool echo, string? newPosition = null)
+    {
+        _ = SendAsync(roomId, sender, "", frame, echo, newPosition ?? "");
+        return ValueTask.CompletedTask;
+    }
 
     public async ValueTask<int> SendToMembersAsync(string roomId, IRoomEndpoint sender, IEnumerable<string> playerIds, byte[] frame)
     {
@@ -121,12 +146,14 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
         int result;
         try
         {
-            result = (int)await _db.ScriptEvaluateAsync(RoomScripts.Publish, values:
+            // Issued before the first await, so in call order.
+            var sent = _db.ScriptEvaluateAsync(RoomScripts.Publish, values:
             [
                 _options.Prefix, roomId, sender.PlayerId, conn, echo ? "" : conn, targets, frame, position, _options.MessagesPerSecond, _options.Burst,
             ]);
+            result = (int)await sent;
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
         {
             _log.LogWarning("Room message of {Player} in {Room} not sent: {Reason}", sender.PlayerId, roomId, e.Message);
             return 0;
@@ -145,15 +172,29 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
     {
         _pending.Remove(conn);
         if (!_byConn.Remove(conn, out var live)) return;
-        if (_rooms.TryGetValue(live.Room, out var members) && members.TryGetValue(live.Endpoint.PlayerId, out var entry) && entry == live)
+        if (!_rooms.TryGetValue(live.Room, out var room)) return;
+        lock (room.Gate)
         {
-            members.Remove(live.Endpoint.PlayerId);
-            if (members.Count == 0) _rooms.Remove(live.Room);
+            if (room.Members.TryGetValue(live.Endpoint.PlayerId, out var entry) && entry == live) room.Members.Remove(live.Endpoint.PlayerId);
+            if (room.Members.Count == 0) _rooms.TryRemove(live.Room, out _);
         }
     }
 
-    /// <summary>The channel's single reader: messages arrive here in the order the scripts published them.</summary>
-    void OnMessage(byte[] message)
+    /// <summary>The channel's single reader: a room's messages go to that room's worker, in the order the scripts
+    /// published them; kicks are done at once.</summary>
+    void Dispatch(byte[] message)
+    {
+        if (message.Length > 2 && message[0] == (byte)'K') Handle(message);
+        else
+        {
+            var start = Array.IndexOf(message, (byte)'\n') + 1;
+            var end = start > 0 ? Array.IndexOf(message, (byte)'\n', start) : -1;
+            var shard = end < 0 ? 0 : (int)((uint)HashCode.Combine(Encoding.UTF8.GetString(message, start, end - start)) % (uint)_workers.Length);
+            _workers[shard].Writer.TryWrite(message);
+        }
+    }
+
+    void Handle(byte[] message)
     {
         try
         {
@@ -186,19 +227,24 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
             // A connection that left (or checked in again) meanwhile no longer waits for this room.
             if (!_pending.TryGetValue(conn, out var joining) || joining.Room != room) return;
             _pending.Remove(conn);
-            joining.Endpoint.Deliver(joining.VenueData(states));
-            if (!_rooms.TryGetValue(room, out var members)) _rooms[room] = members = new Dictionary<string, Local>(StringComparer.Ordinal);
-            if (members.Remove(joining.Endpoint.PlayerId, out var replaced)) _byConn.Remove(replaced.Conn);
-            members[joining.Endpoint.PlayerId] = joining;
+            var members = _rooms.GetOrAdd(room, _ => new Room());
+            lock (members.Gate)
+            {
+                joining.Endpoint.Deliver(joining.VenueData(states));
+                if (members.Members.Remove(joining.Endpoint.PlayerId, out var replaced)) _byConn.Remove(replaced.Conn);
+                members.Members[joining.Endpoint.PlayerId] = joining;
+            }
             _byConn[conn] = joining;
         }
     }
 
     void FanOut(string room, string excluded, string targets, byte[] frame)
     {
-        lock (_gate)
+        // A room removed meanwhile is empty: nobody gets it.
+        if (!_rooms.TryGetValue(room, out var r)) return;
+        lock (r.Gate)
         {
-            if (!_rooms.TryGetValue(room, out var members)) return;
+            var members = r.Members;
             if (targets.Length == 0)
             {
                 foreach (var m in members.Values)
@@ -273,6 +319,7 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
         {
             _log.LogWarning("Room members of this node not checked out at stop: {Reason}", e.Message);
         }
+        foreach (var worker in _workers) worker.Writer.TryComplete();
         _stop.Dispose();
     }
 
