@@ -79,6 +79,8 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
 
     TimeSpan Beat => _options.Presence / 5;
 
+    static readonly TimeSpan WelcomeWait = TimeSpan.FromSeconds(30);
+
     // The presence key outlives a beat three times over, so a node is taken for dead after missing three in a row;
     // with a sweep every beat, the others see its members checked out within the presence time.
     long PresenceKeyMs => (long)Math.Max(1, (_options.Presence * 0.6).TotalMilliseconds);
@@ -89,6 +91,11 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
     {
         var queue = await _redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(_options.Prefix + "node:" + NodeId));
         queue.OnMessage(m => Dispatch((byte[])m.Message!));
+        // What was published while this node was cut off never arrives: its members' views of their rooms are stale.
+        _redis.ConnectionRestored += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Subscription) DropAll("the link to Redis came back after a break");
+        };
         await _db.ScriptEvaluateAsync(RoomScripts.Register, values: [_options.Prefix, NodeId, PresenceKeyMs]);
         _beat = Task.Run(BeatAsync);
         _log.LogInformation("Room bus on Redis {Endpoint} as node {Node}", _redis.Configuration, NodeId);
@@ -98,10 +105,11 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
         Func<IReadOnlyList<RoomMemberState>, byte[]> venueData, byte[] checkin)
     {
         var conn = ConnOf(endpoint);
+        var joining = new Local(endpoint, conn, roomId, venueData);
         lock (_gate)
         {
             Unlink(conn);
-            _pending[conn] = new Local(endpoint, conn, roomId, venueData);
+            _pending[conn] = joining;
         }
         var info = JsonSerializer.Serialize(new[] { member.DisplayName, member.ModelId });
         var joined = (int)await _db.ScriptEvaluateAsync(RoomScripts.Join, values:
@@ -109,7 +117,11 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
             _options.Prefix, roomId, member.PlayerId, conn, capacity, info, member.Position, checkin,
             RoomRelay.CheckoutFrame(roomId, member.PlayerId),
         ]);
-        if (joined == 1) return JoinOutcome.Joined;
+        if (joined == 1)
+        {
+            _ = WatchWelcomeAsync(joining);
+            return JoinOutcome.Joined;
+        }
         lock (_gate) _pending.Remove(conn);
         return JoinOutcome.RoomFull;
     }
@@ -294,6 +306,13 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
     /// told to connect again, and the node starts afresh.</summary>
     async Task RejoinAsync()
     {
+        DropAll("this node was taken for dead by the others");
+        await _db.ScriptEvaluateAsync(RoomScripts.Register, values: [_options.Prefix, NodeId, PresenceKeyMs]);
+    }
+
+    /// <summary>Closes every room connection of this node so the apps check in again and get their rooms afresh.</summary>
+    void DropAll(string why)
+    {
         List<IRoomEndpoint> dropped;
         lock (_gate)
         {
@@ -302,9 +321,21 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
             _pending.Clear();
             _rooms.Clear();
         }
-        _log.LogError("This node was taken for dead by the others; {Count} room connections are closed so they check in again", dropped.Count);
+        _log.LogError("Room state of this node lost ({Why}): {Count} room connections are closed so they check in again", why, dropped.Count);
         foreach (var endpoint in dropped) endpoint.Kick("server restarted its rooms");
-        await _db.ScriptEvaluateAsync(RoomScripts.Register, values: [_options.Prefix, NodeId, PresenceKeyMs]);
+    }
+
+    /// <summary>A newcomer whose room data never came (lost with a break of the link) would wait for it for ever.</summary>
+    async Task WatchWelcomeAsync(Local joining)
+    {
+        await Task.Delay(WelcomeWait);
+        lock (_gate)
+        {
+            if (!_pending.TryGetValue(joining.Conn, out var still) || still != joining) return;
+            _pending.Remove(joining.Conn);
+        }
+        _log.LogWarning("Room data for {Player} in {Room} never came; the connection is closed so it checks in again", joining.Endpoint.PlayerId, joining.Room);
+        joining.Endpoint.Kick("server restarted its rooms");
     }
 
     /// <summary>A node that stops checks its remaining members out at once instead of after the presence time.</summary>
