@@ -126,6 +126,15 @@ public sealed class ClusterRoomTests(ClusterFixture f) : IClassFixture<ClusterFi
     }
 
     [Fact]
+    public async Task Each_nodes_health_includes_its_redis()
+    {
+        // The room bus of a node is its Redis bus, asked by "/health" (its failure: RedisBusTests).
+        Assert.IsType<Orvane.Server.Realtime.Redis.RedisRoomBus>(f.Node2.Services.GetService(typeof(Orvane.Server.Realtime.IRoomBus)));
+        using var http = ServerFixture.NewClient(f.Node2.BaseUrl);
+        Assert.Equal("ok", await http.GetStringAsync("health"));
+    }
+
+    [Fact]
     public async Task A_killed_node_has_its_members_checked_out_by_the_others()
     {
         const string room = "c02#6";

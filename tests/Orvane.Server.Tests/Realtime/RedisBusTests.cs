@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Logging.Abstractions;
 using Orvane.Server.Realtime;
 using Orvane.Server.Realtime.Redis;
@@ -74,5 +75,19 @@ public sealed class RedisBusTests
         await admin.GetServer(admin.GetEndPoints()[0]).ExecuteAsync("CLIENT", "KILL", "TYPE", "pubsub");
         await UntilAsync(() => member.Frames.Contains("kicked: server restarted its rooms"));
         Assert.Contains("kicked: server restarted its rooms", member.Frames);
+    }
+
+    [Fact]
+    public async Task Health_fails_while_redis_is_gone()
+    {
+        var redis = await RedisProcess.StartAsync();
+        await using var connection = await ConnectionMultiplexer.ConnectAsync(redis.Configuration + ",connectTimeout=1000,syncTimeout=1000,asyncTimeout=1000");
+        await using var node = new RedisRoomBus(connection, new RedisBusOptions(TimeSpan.FromSeconds(30), 100, 200), NullLogger<RedisRoomBus>.Instance);
+        await node.StartAsync();
+        Assert.Equal(HealthStatus.Healthy, (await node.CheckHealthAsync(new HealthCheckContext())).Status);
+
+        redis.Dispose();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        Assert.Equal(HealthStatus.Unhealthy, (await node.CheckHealthAsync(new HealthCheckContext(), patience.Token)).Status);
     }
 }

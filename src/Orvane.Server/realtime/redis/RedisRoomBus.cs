@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using StackExchange.Redis;
 
 namespace Orvane.Server.Realtime.Redis;
@@ -20,7 +21,7 @@ public sealed record RedisBusOptions(TimeSpan Presence, double MessagesPerSecond
 /// same one, so a room's messages keep their order while rooms are served in parallel. The node's presence key is
 /// refreshed a few times per time-to-live, and every node checks out the members of any node whose key has lapsed.
 /// </summary>
-public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
+public sealed class RedisRoomBus : IRoomBus, IHealthCheck, IAsyncDisposable
 {
     sealed class Local(IRoomEndpoint endpoint, string conn, string room, Func<IReadOnlyList<RoomMemberState>, byte[]> venueData)
     {
@@ -336,6 +337,24 @@ public sealed class RedisRoomBus : IRoomBus, IAsyncDisposable
         }
         _log.LogWarning("Room data for {Player} in {Room} never came; the connection is closed so it checks in again", joining.Endpoint.PlayerId, joining.Room);
         joining.Endpoint.Kick("server restarted its rooms");
+    }
+
+    /// <summary>For "/health": the rooms are only as up as the Redis that holds them.</summary>
+    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
+    {
+        try
+        {
+            await _db.PingAsync().WaitAsync(ct);
+            return HealthCheckResult.Healthy();
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return HealthCheckResult.Unhealthy("Redis does not answer");
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return HealthCheckResult.Unhealthy("Redis unreachable", e);
+        }
     }
 
     /// <summary>A node that stops checks its remaining members out at once instead of after the presence time.</summary>
