@@ -51,6 +51,7 @@ public sealed class RedisRoomBus : IRoomBus, IHealthCheck, IAsyncDisposable
     readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     readonly Dictionary<string, Local> _byConn = new(StringComparer.Ordinal);
     readonly Channel<byte[]>[] _workers;
+    readonly ConcurrentQueue<RedisValue[]> _unrecordedLeaves = new();
 
     readonly CancellationTokenSource _stop = new();
     Task? _beat;
@@ -70,7 +71,12 @@ public sealed class RedisRoomBus : IRoomBus, IHealthCheck, IAsyncDisposable
             var worker = _workers[i] = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
             _ = Task.Run(async () =>
             {
-                await foreach (var message in worker.Reader.ReadAllAsync()) Handle(message);
+                await foreach (var message in worker.Reader.ReadAllAsync())
+                {
+                    // One bad delivery must not stop this worker's rooms for good.
+                    try { Handle(message); }
+                    catch (Exception e) { _log.LogError(e, "Room bus message not delivered"); }
+                }
             });
         }
     }
@@ -113,11 +119,20 @@ public sealed class RedisRoomBus : IRoomBus, IHealthCheck, IAsyncDisposable
             _pending[conn] = joining;
         }
         var info = JsonSerializer.Serialize(new[] { member.DisplayName, member.ModelId });
-        var joined = (int)await _db.ScriptEvaluateAsync(RoomScripts.Join, values:
-        [
-            _options.Prefix, roomId, member.PlayerId, conn, capacity, info, member.Position, checkin,
-            RoomRelay.CheckoutFrame(roomId, member.PlayerId),
-        ]);
+        int joined;
+        try
+        {
+            joined = (int)await _db.ScriptEvaluateAsync(RoomScripts.Join, values:
+            [
+                _options.Prefix, roomId, member.PlayerId, conn, capacity, info, member.Position, checkin,
+                RoomRelay.CheckoutFrame(roomId, member.PlayerId),
+            ]);
+        }
+        catch
+        {
+            lock (_gate) _pending.Remove(conn);
+            throw;
+        }
         if (joined == 1)
         {
             _ = WatchWelcomeAsync(joining);
@@ -131,11 +146,13 @@ public sealed class RedisRoomBus : IRoomBus, IHealthCheck, IAsyncDisposable
     {
         var conn = ConnOf(endpoint);
         lock (_gate) Unlink(conn); // nothing after the leave reaches it
-        try { await _db.ScriptEvaluateAsync(RoomScripts.Leave, values: [_options.Prefix, roomId, endpoint.PlayerId, conn, checkout]); }
+        RedisValue[] leave = [_options.Prefix, roomId, endpoint.PlayerId, conn, checkout];
+        try { await _db.ScriptEvaluateAsync(RoomScripts.Leave, values: leave); }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            // The member is checked out all the same when this node's presence lapses, or at its next check-in.
-            _log.LogWarning("Leave of {Player} from {Room} not recorded: {Reason}", endpoint.PlayerId, roomId, e.Message);
+            // Tried again with each beat: the others would otherwise see the member stay for as long as this node lives.
+            _log.LogWarning("Leave of {Player} from {Room} not recorded yet: {Reason}", endpoint.PlayerId, roomId, e.Message);
+            _unrecordedLeaves.Enqueue(leave);
         }
     }
 
@@ -291,6 +308,11 @@ public sealed class RedisRoomBus : IRoomBus, IHealthCheck, IAsyncDisposable
                 {
                     if ((int)await _db.ScriptEvaluateAsync(RoomScripts.Heartbeat, values: [_options.Prefix, NodeId, PresenceKeyMs]) == 0)
                         await RejoinAsync();
+                    while (_unrecordedLeaves.TryPeek(out var leave))
+                    {
+                        await _db.ScriptEvaluateAsync(RoomScripts.Leave, values: leave);
+                        _unrecordedLeaves.TryDequeue(out _);
+                    }
                     var swept = (int)await _db.ScriptEvaluateAsync(RoomScripts.Sweep, values: [_options.Prefix, ""]);
                     if (swept > 0) _log.LogInformation("Checked out {Count} room members of nodes that stopped answering", swept);
                 }
