@@ -24,9 +24,13 @@ public sealed class ClusterFixture : RelayFixture
         Node2 = await StartAsync(DataFolder, ContentFolder);
     }
 
+    /// <summary>No test here waits for a ping: patient ones keep a loaded machine from dropping members.</summary>
+    protected override double PingSeconds => 5;
+
     protected override void Configure(ServerSettings s)
     {
         base.Configure(s);
+        s.RelayCheckinSeconds = 30;
         s.Redis = Redis.Configuration;
         s.RedisPresenceSeconds = PresenceSeconds;
         s.GiftsSentPerDay = 1000;
