@@ -3,24 +3,47 @@ using Orvane.Tests.Shared;
 
 namespace Orvane.Server.Tests.Realtime;
 
-/// <summary>Two server nodes on one SQLite file and one private redis-server, as the cluster runs them: the fixture's
-/// <see cref="ServerFixture.Server"/> is node 1, <see cref="Node2"/> node 2. More nodes can be started as child
-/// processes (to be killed).</summary>
-public sealed class ClusterFixture : RelayFixture
+/// <summary>The relay's server with its rooms in a private redis-server.</summary>
+public class RedisRelayFixture : RelayFixture
 {
     /// <summary>Long enough that a node is never taken for dead on a busy machine, short enough to wait for.</summary>
     public const double PresenceSeconds = 5;
 
     public RedisProcess Redis { get; private set; } = null!;
+
+    public override async Task InitializeAsync()
+    {
+        Redis = await RedisProcess.StartAsync();
+        await base.InitializeAsync();
+    }
+
+    protected override void Configure(ServerSettings s)
+    {
+        base.Configure(s);
+        s.Redis = Redis.Configuration;
+        s.RedisPresenceSeconds = PresenceSeconds;
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        Redis.Dispose();
+    }
+}
+
+/// <summary>Two server nodes on one database and one private redis-server, as the cluster runs them: the fixture's
+/// <see cref="ServerFixture.Server"/> is node 1, <see cref="Node2"/> node 2. More nodes can be started as child
+/// processes (to be killed).</summary>
+public sealed class ClusterFixture : RedisRelayFixture
+{
     public RunningServer Node2 { get; private set; } = null!;
     public string DataFolder => Path.Combine(Root, "data");
     public string ContentFolder => Path.Combine(Root, "content");
 
     public override async Task InitializeAsync()
     {
-        Redis = await RedisProcess.StartAsync();
         await base.InitializeAsync();
-        // After node 1: the first start migrates and seeds the shared file.
+        // After node 1: the first start migrates and seeds the shared database.
         Node2 = await StartAsync(DataFolder, ContentFolder);
     }
 
@@ -31,8 +54,6 @@ public sealed class ClusterFixture : RelayFixture
     {
         base.Configure(s);
         s.RelayCheckinSeconds = 30;
-        s.Redis = Redis.Configuration;
-        s.RedisPresenceSeconds = PresenceSeconds;
         s.GiftsSentPerDay = 1000;
         s.GiftsReceivedPerDay = 1000;
     }
@@ -41,7 +62,6 @@ public sealed class ClusterFixture : RelayFixture
     {
         await Node2.DisposeAsync();
         await base.DisposeAsync();
-        Redis.Dispose();
     }
 
     /// <summary>The ORVANE_* settings of a child node that joins this cluster.</summary>
