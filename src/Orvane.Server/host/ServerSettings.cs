@@ -16,6 +16,12 @@ public sealed class ServerSettings
     [Setting("--content-folder", "folder served under /content/", DefaultText = "<data folder>/content")]
     public string? ContentFolder { get; set; }
 
+    /// <summary>PostgreSQL connection string (e.g. "Host=db;Database=orvane;Username=orvane;Password=…"): every server
+    /// given the same one shares its data. Empty: the SQLite file in the data folder. Never logged.</summary>
+    [Setting("--postgres", "PostgreSQL connection string shared by every server node (Host=…;Database=…;Username=…)", Format = SettingFormat.ConnectionString,
+        DefaultText = "SQLite in the data folder")]
+    public string? PostgresConnection { get; set; }
+
     /// <summary>Interface to bind. Plain HTTP carries bearer tokens, so anything but loopback is warned about.</summary>
     [Setting("--host", "interface to bind", Format = SettingFormat.Address)]
     public string Host { get; set; } = "127.0.0.1";
@@ -65,7 +71,6 @@ public sealed class ServerSettings
     public string? StorePurchaseFailure { get; set; }
 
     [Setting("--id-token-minutes", "id token lifetime", Min = 1)]
-
     public int IdTokenMinutes { get; set; } = 60;
     [Setting("--refresh-token-days", "refresh token lifetime", Min = 1)]
     public int RefreshTokenDays { get; set; } = 30;
