@@ -313,7 +313,7 @@ public sealed class RedisRoomBus : IRoomBus, IHealthCheck, IAsyncDisposable
                         await _db.ScriptEvaluateAsync(RoomScripts.Leave, values: leave);
                         _unrecordedLeaves.TryDequeue(out _);
                     }
-                    var swept = (int)await _db.ScriptEvaluateAsync(RoomScripts.Sweep, values: [_options.Prefix, ""]);
+                    var swept = (int)await _db.ScriptEvaluateAsync(RoomScripts.Sweep, values: [_options.Prefix]);
                     if (swept > 0) _log.LogInformation("Checked out {Count} room members of nodes that stopped answering", swept);
                 }
                 catch (Exception e) when (e is RedisException or TimeoutException)
@@ -379,18 +379,14 @@ public sealed class RedisRoomBus : IRoomBus, IHealthCheck, IAsyncDisposable
         }
     }
 
-    /// <summary>A node that stops checks its remaining members out at once instead of after the presence time.</summary>
+    /// <summary>A node that stops leaves its remaining members in their rooms until its presence lapses: the apps it
+    /// closed check in again elsewhere meanwhile and replace them there without a checkout.</summary>
     public async ValueTask DisposeAsync()
     {
         // Registered under two service types, so disposed twice.
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _stop.CancelAsync();
         if (_beat is not null) await _beat;
-        try { await _db.ScriptEvaluateAsync(RoomScripts.Sweep, values: [_options.Prefix, NodeId]); }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            _log.LogWarning("Room members of this node not checked out at stop: {Reason}", e.Message);
-        }
         foreach (var worker in _workers) worker.Writer.TryComplete();
         _stop.Dispose();
     }

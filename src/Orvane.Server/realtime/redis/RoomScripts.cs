@@ -141,15 +141,13 @@ static class RoomScripts
         return 1
         """;
 
-    /// <summary>Checks out every member of each node whose presence has lapsed (ARGV[2] "": any such node; else that
-    /// node, alive or not: its own shutdown). ARGV: prefix, node. Answers the members checked out.</summary>
+    /// <summary>Checks out every member of each node whose presence has lapsed. ARGV: prefix. Answers the members
+    /// checked out.</summary>
     public const string Sweep = Helpers + "\n" + """
-        local P, only = ARGV[1], ARGV[2]
+        local P = ARGV[1]
         local gone = {}
-        if only ~= '' then gone = { only } else
-          for _, n in ipairs(redis.call('SMEMBERS', P .. 'nodes')) do
-            if redis.call('EXISTS', P .. 'node:' .. n .. ':alive') == 0 then table.insert(gone, n) end
-          end
+        for _, n in ipairs(redis.call('SMEMBERS', P .. 'nodes')) do
+          if redis.call('EXISTS', P .. 'node:' .. n .. ':alive') == 0 then table.insert(gone, n) end
         end
         local count = 0
         for _, node in ipairs(gone) do
