@@ -26,7 +26,7 @@ public class ServerFixture : IAsyncLifetime
     public HttpClient Http { get; private set; } = null!;
     protected virtual LogLevel LogLevel => LogLevel.Information;
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         var content = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(content, "video"));
@@ -70,7 +70,7 @@ public class ServerFixture : IAsyncLifetime
         RequestHeaderEncodingSelector = (_, _) => Encoding.UTF8,
     }) { BaseAddress = new Uri(baseUrl) };
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
         await Server.DisposeAsync();

@@ -17,6 +17,7 @@ using Orvane.Server.Links;
 using Orvane.Server.Nft;
 using Orvane.Server.Ops;
 using Orvane.Server.Realtime;
+using Orvane.Server.Realtime.Redis;
 using Orvane.Server.Store;
 using Orvane.Server.Users;
 using Orvane.Server.Video;
@@ -58,6 +59,7 @@ public static class OrvaneServerHost
             throw;
         }
         if (settings.BuildContent) EnsureContent(settings.ResolvedContentFolder, log);
+        if (settings.Redis is { Length: > 0 }) await app.Services.GetRequiredService<RedisRoomBus>().StartAsync();
 
         MapEverything(app, settings);
         app.Services.GetRequiredService<ServerMetrics>(); // its gauges show from the first scrape, before any room connection
@@ -198,10 +200,26 @@ public static class OrvaneServerHost
         services.AddSingleton<SignUpLimiter>();
         services.AddSingleton<ReceiptSigner>();
         services.AddSingleton<ConcertCatalog>();
-        services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
-        services.AddSingleton<IRoomBus, LocalRoomBus>();
         services.AddSingleton<RelayConnections>();
         services.AddSingleton<RelayLimits>();
+        if (settings.Redis is { Length: > 0 } redis)
+        {
+            // Rooms shared with the other nodes; the connection is made (or the start fails) before the server listens.
+            services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(_ => StackExchange.Redis.ConnectionMultiplexer.Connect(redis));
+            services.AddSingleton(sp =>
+            {
+                var limits = sp.GetRequiredService<RelayLimits>();
+                return new RedisBusOptions(TimeSpan.FromSeconds(settings.RedisPresenceSeconds), limits.MessagesPerSecond, 2 * limits.Burst);
+            });
+            services.AddSingleton<RedisRoomBus>();
+            services.AddSingleton<IRoomBus>(sp => sp.GetRequiredService<RedisRoomBus>());
+            services.AddSingleton<IRoomPresence, RedisRoomPresence>();
+        }
+        else
+        {
+            services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
+            services.AddSingleton<IRoomBus, LocalRoomBus>();
+        }
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<CallHub>();
         services.AddSingleton<FaceFiles>();
