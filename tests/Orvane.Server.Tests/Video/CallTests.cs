@@ -4,9 +4,15 @@ using Orvane.Server.Video;
 
 namespace Orvane.Server.Tests.Video;
 
+/// <summary>Calls on a server whose rooms live in the process.</summary>
+public sealed class CallTests(RelayFixture f) : CallBehaviour(f), IClassFixture<RelayFixture>;
+
+/// <summary>The same calls on a node whose rooms live in Redis: the room a member is in comes from that bus.</summary>
+public sealed class RedisCallTests(RedisRelayFixture f) : CallBehaviour(f), IClassFixture<RedisRelayFixture>;
+
 /// <summary>The call socket: uids and events for the members of a channel, channels tied to the room the member
 /// is in, media relayed to the others, and bad media dropped while the call goes on.</summary>
-public sealed class CallTests(RelayFixture f) : IClassFixture<RelayFixture>
+public abstract class CallBehaviour(RelayFixture f)
 {
     Uri Calls => new(f.Server.BaseUrl.Replace("http", "ws") + "rtc");
 

@@ -156,6 +156,16 @@ public sealed class RedisRoomBus : IRoomBus, IHealthCheck, IAsyncDisposable
         }
     }
 
+    /// <summary>The room of the player's live connection on this node: a call is joined on the node that holds the
+    /// member's room connection (the app speaks to one node for both), so another node's member is never let in.</summary>
+    public string? CurrentRoomOf(string playerId)
+    {
+        lock (_gate)
+            foreach (var live in _byConn.Values)
+                if (live.Endpoint.PlayerId == playerId) return live.Room;
+        return null;
+    }
+
     /// <summary>Not waited for: commands of this node reach Redis in the order they are issued, so the sender's next
     /// message cannot overtake this one, and the sender's reads do not wait for a round trip each.</summary>
     public ValueTask PublishAsync(string roomId, IRoomEndpoint sender, byte[] frame, bool echo, string? newPosition = null)
