@@ -38,11 +38,11 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
     protected override void OnSingletonCreated()
     {
         render = GetComponentInChildren<RawImage>(true);
-        adjust?.OnValueChanged.AddListener(this, OnSliderChange);
     }
 
     protected override void OnFirstFrame()
     {
+        adjust?.OnValueChanged.AddListener(this, OnSliderChange);
         var devices = DeviceCameras.Devices;
         if (devices.Count > 0)
         {

@@ -52,7 +52,7 @@ public sealed class PictureLoad : IDisposable
             if ((long)info.Value.Width * info.Value.Height > MaxPixels)
                 return (null, $"{Path.GetFileName(path)} is too large ({info.Value.Width} × {info.Value.Height})");
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException) // the decoder's plain exceptions for damaged data
         {
             return (null, $"{Path.GetFileName(path)} is not a PNG or JPEG picture");
         }
