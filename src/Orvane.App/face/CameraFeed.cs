@@ -43,6 +43,18 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
     protected override void OnFirstFrame()
     {
         adjust?.OnValueChanged.AddListener(this, OnSliderChange);
+        MakeCameras();
+        if (shown) return; // opened before its first frame: stays as opened
+        IdleLayout(showWait: true);
+        SceneObject.SetActive(false);
+    }
+
+    bool camerasMade, shown;
+
+    void MakeCameras()
+    {
+        if (camerasMade) return;
+        camerasMade = true;
         var devices = DeviceCameras.Devices;
         if (devices.Count > 0)
         {
@@ -57,8 +69,12 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
             cameraTextureSelfie?.Stop();
         }
         else Log.Info("Not camera available");
-        IdleLayout(showWait: true);
-        SceneObject.SetActive(false);
+    }
+
+    void Show()
+    {
+        shown = true;
+        SceneObject.SetActive(true);
     }
 
     // The layout between uses: live view ready, no photo, no tools.
@@ -88,6 +104,7 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
     /// <summary>Shows the editor live; <paramref name="useCamera"/> starts the first camera's feed.</summary>
     public void Open(bool useCamera = true)
     {
+        MakeCameras();
         foreach (var o in liveComponents) o.SetActive(true);
         renderRotation = new Vector3(0, 0, -QuarterAngle(cameraTexture));
         contrastSet = brigthnessSet = 0.5f;
@@ -98,13 +115,13 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
             cameraTexture?.Play();
         }
         IdleLayout(showWait: !useCamera);
-        SceneObject.SetActive(true);
+        Show();
     }
 
     /// <summary>Shows the editor waiting while a picked picture loads.</summary>
     public void OpenToWait()
     {
-        SceneObject.SetActive(true);
+        Show();
         foreach (var o in liveComponents) o.SetActive(true);
         takePhotoButton?.SetActive(false);
         savePhotoButton?.SetActive(false);
@@ -193,7 +210,7 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
     /// <summary>As <see cref="OpenImageToEdit(Texture2D)"/>; <paramref name="rotate"/> turns it a quarter clockwise first.</summary>
     public void OpenImageToEdit(Texture2D loadedImage, bool rotate)
     {
-        SceneObject.SetActive(true);
+        Show();
         TextureScale.CopyAndScale(loadedImage, out photoPixels, out photoWidth, out photoHeight, 1024);
         StartRoutine(EditLoaded(rotate));
     }
@@ -235,6 +252,7 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
         renderRotation = new Vector3(0, 0, -QuarterAngle(cameraTexture));
         foreach (var tool in Tools) SetAlpha(tool, 1f);
         IdleLayout(showWait: true);
+        shown = false;
         SceneObject.SetActive(false);
     }
 

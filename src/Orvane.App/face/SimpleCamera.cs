@@ -47,13 +47,20 @@ public sealed class SimpleCamera : SceneSingleton<SimpleCamera>
         Log.Info("Cameras available: " + devices.Count + " HasCamera " + HasCamera);
     }
 
-    protected override void OnFirstFrame() => Close();
+    bool opened;
+
+    // Hidden until asked for; a booth first shown by Open() (its first frame comes only then) stays open.
+    protected override void OnFirstFrame()
+    {
+        if (!opened) Close();
+    }
 
     /// <summary>Shows the live feed in <see cref="frame"/>, starts it and shows the booth.</summary>
     public void Open()
     {
         if (frame is not null && cameraFeed is { } feed) frame.Texture = feed.Texture;
         cameraFeed?.Play();
+        opened = true;
         SceneObject.SetActive(true);
     }
 
@@ -105,6 +112,7 @@ public sealed class SimpleCamera : SceneSingleton<SimpleCamera>
     public void Close()
     {
         cameraFeed?.Stop();
+        opened = false;
         SceneObject.SetActive(false);
     }
 

@@ -9,6 +9,9 @@ namespace Orvane.App;
 /// </summary>
 public static class FaceScreens
 {
+    // Below the shopping tabs the face screen is opened with.
+    const float Top = 140f;
+
     public static void Build(RectTransform screens, MetaGameUI ui) => ui.RegisterScreen(HookedScreen.faceGeneration, BuildScreen(screens));
 
     /// <summary>The screen and what works behind it, without the navigation.</summary>
@@ -21,20 +24,20 @@ public static class FaceScreens
         var screen = Ui.Node(host, "FaceScreen", Place.Fill);
         var face = screen.AddComponent<FacePhotoScreen>();
 
-        var frame = Ui.Panel(screen, "PhotoFrame", Place.Top(860, 30).Inset(110, 0, 110, 0), AppTheme.Card, 40f);
+        var frame = Ui.Panel(screen, "PhotoFrame", Place.Top(780, Top).Inset(150, 0, 150, 0), AppTheme.Card, 40f);
         var thumbnail = Ui.Image(frame, "Thumbnail", Place.Fill.Inset(10), preserveAspect: true);
         thumbnail.Color = Color.White;
-        var instruction = Ui.Text(screen, "Instruction", "Drag each point onto your face.", Place.Top(60, 900).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0),
+        var instruction = Ui.Text(screen, "Instruction", "Drag each point onto your face.", Place.Top(60, Top + 790).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0),
             30f, TextAnchor.MiddleCenter, AppTheme.Muted);
         SelfieScreens.BuildMarkers(frame.RectTransform, thumbnail, instruction);
-        MenuKit.Primary(screen, "TakeSelfie", "Take a selfie", Place.Top(120, 990).Inset(AppTheme.Edge + 120, 0, AppTheme.Edge + 120, 0),
+        MenuKit.Primary(screen, "TakeSelfie", "Take a selfie", Place.Top(110, Top + 860).Inset(AppTheme.Edge + 120, 0, AppTheme.Edge + 120, 0),
             () => ManageEvents.instance?.addPhoto.Invoke());
-        MenuKit.Secondary(screen, "ChoosePicture", "Choose a picture", Place.Top(110, 1130).Inset(AppTheme.Edge, 0, 560, 0),
+        MenuKit.Secondary(screen, "ChoosePicture", "Choose a picture", Place.Top(100, Top + 985).Inset(AppTheme.Edge, 0, 560, 0),
             () => broker.OpenGallery(getFile.ImageLoaded));
-        MenuKit.Secondary(screen, "RotatePhoto", "Rotate", Place.Top(110, 1130).Inset(560, 0, AppTheme.Edge, 0), getFile.RotateImage);
+        MenuKit.Secondary(screen, "RotatePhoto", "Rotate", Place.Top(100, Top + 985).Inset(560, 0, AppTheme.Edge, 0), getFile.RotateImage);
 
         getFile.thumbnail = thumbnail;
-        getFile.photoBooth = SelfieScreens.BuildBooth(screen, Place.Top(1060, 20).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0));
+        getFile.photoBooth = SelfieScreens.BuildBooth(screen, Place.Top(1090, Top).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0));
         SelfieScreens.BuildEditor(host);
         broker.gallery = SelfieScreens.BuildGallery(host);
         face.screen = screen.SceneObject;
@@ -47,12 +50,22 @@ public sealed class FacePhotoScreen : Component, IMenuScreen
 {
     public SceneObject? screen;
 
-    protected override void OnFirstFrame() => screen?.SetActive(false);
+    bool open;
 
-    public void Open() => screen?.SetActive(true);
+    protected override void OnFirstFrame()
+    {
+        if (!open) screen?.SetActive(false);
+    }
+
+    public void Open()
+    {
+        open = true;
+        screen?.SetActive(true);
+    }
 
     public void Close()
     {
+        open = false;
         SimpleCamera.instance?.Close();
         screen?.SetActive(false);
     }

@@ -24,15 +24,15 @@ public static class SelfieScreens
     public static SimpleCamera BuildBooth(RectTransform parent, Place place)
     {
         var booth = Ui.Panel(parent, "PhotoBooth", place, AppTheme.Card, 40f);
-        var feed = Ui.RawImage(booth, "Feed", Place.Top(840, 10).Inset(10, 0, 10, 0));
+        var feed = Ui.RawImage(booth, "Feed", Place.Top(780, 20).Inset(20, 0, 20, 0));
         feed.PreserveAspect = true;
         feed.Color = Color.White;
-        Ui.Text(booth, "Hint", "Look into the camera, your face filling the picture.", Place.Top(60, 860).Inset(30, 0, 30, 0),
+        Ui.Text(booth, "Hint", "Look into the camera, your face filling the picture.", Place.Top(60, 815).Inset(30, 0, 30, 0),
             28f, TextAnchor.MiddleCenter, AppTheme.Muted).BestFit = true;
         var camera = booth.AddComponent<SimpleCamera>();
-        MenuKit.Secondary(booth, "Pictures", "Pictures", Place.Top(110, 930).Inset(30, 0, 610, 0), () => NativeInterface.instance?.PickFromGallery());
-        MenuKit.Primary(booth, "TakePhoto", "Take photo", Place.Top(110, 930).Inset(300, 0, 300, 0), camera.TakePhoto);
-        MenuKit.Secondary(booth, "Discard", "Discard", Place.Top(110, 930).Inset(610, 0, 30, 0), camera.Discard);
+        MenuKit.Secondary(booth, "Pictures", "Pictures", Place.Top(110, 900).Inset(30, 0, 690, 0), () => NativeInterface.instance?.PickFromGallery());
+        MenuKit.Primary(booth, "TakePhoto", "Take photo", Place.Top(110, 900).Inset(340, 0, 340, 0), camera.TakePhoto);
+        MenuKit.Secondary(booth, "Discard", "Discard", Place.Top(110, 900).Inset(690, 0, 30, 0), camera.Discard);
         return camera;
     }
 
@@ -52,7 +52,10 @@ public static class SelfieScreens
             var dot = Ui.Panel(photo, "Marker" + i, Place.At(new(x, 1 - y), MarkerSize, MarkerSize), AppTheme.Glow.WithAlpha(0.85f), MarkerSize / 2);
             dot.OutlineColor = Color.White;
             dot.OutlineWidth = 3f;
-            var label = Ui.Text(dot, "Label", "", Place.At(new(0.5f, 0), 220, 34, new(0, -20)), 22f, TextAnchor.MiddleCenter, Color.White);
+            // The nostrils' labels go above them: below, they would run into each other and the mouth's.
+            bool above = i is 2 or 3;
+            var label = Ui.Text(dot, "Label", "", Place.At(new(0.5f, above ? 1 : 0), 200, 30, new(above ? (i == 2 ? -40 : 40) : 0, above ? 18 : -18)),
+                19f, TextAnchor.MiddleCenter, Color.White);
             label.RaycastTarget = false;
             manager.userPointSet.Add(dot.SceneObject.AddComponent<PhotoPoint>());
         }

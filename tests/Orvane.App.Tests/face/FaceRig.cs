@@ -17,7 +17,7 @@ sealed class FaceRig : IDisposable
     public readonly FacePhotoScreen Screen;
     public readonly string Folder = Directory.CreateTempSubdirectory("orvane-face").FullName;
 
-    public FaceRig(ICameraBackend cameras, Vector2? screenSize = null)
+    public FaceRig(ICameraBackend cameras, Vector2? screenSize = null, bool openScreen = true)
     {
         App = new AppHarness(loadStartScene: false);
         if (screenSize is { } size) App.Host.Input.ScreenSize = size;
@@ -27,6 +27,13 @@ sealed class FaceRig : IDisposable
         var canvas = AppTheme.Canvas("MainCanvas");
         var screens = AppTheme.Column(canvas, "Screens", Place.Fill.Inset(0, AppTheme.BottomMenuHeight, 0, AppTheme.TitleBarHeight + AppTheme.ProfileHeight));
         Screen = FaceScreens.BuildScreen(screens);
+        if (!openScreen)
+        {
+            // As the app starts: the navigation closes every screen before their first frames.
+            Screen.Close();
+            App.Step(2);
+            return;
+        }
         App.Step(2);
         Screen.Open();
         App.Step();

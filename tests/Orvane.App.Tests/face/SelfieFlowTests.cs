@@ -73,6 +73,20 @@ public sealed class SelfieFlowTests
     }
 
     [Fact]
+    public void A_photo_asked_for_as_the_screen_first_opens_keeps_the_booth_open()
+    {
+        // The booth's and the screen's first frames come only when first shown: they must not close what was just opened.
+        using var rig = new FaceRig(FaceRig.SampleCamera(), openScreen: false);
+        rig.Screen.Open();
+        rig.OpenBooth();
+        rig.Host.Step(5);
+        Assert.True(rig.Booth.SceneObject.ActiveInHierarchy && rig.Booth.cameraFeed!.IsPlaying);
+        rig.Editor.Open();
+        rig.Host.Step(3);
+        Assert.True(rig.Editor.SceneObject.ActiveInHierarchy && rig.Editor.cameraTexture!.IsPlaying);
+    }
+
+    [Fact]
     public void Discarding_in_the_booth_reopens_it_every_time_until_a_photo_is_taken()
     {
         var cameras = FaceRig.SampleCamera();
