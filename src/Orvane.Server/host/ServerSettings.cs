@@ -158,6 +158,18 @@ public sealed class ServerSettings
     [Setting("--build-content", "make the avatars, venues, pictures and video in the content folder when missing or old")]
     public bool BuildContent { get; set; } = true;
 
+    /// <summary>Console log lines: one line of text each, or one JSON object each (for a log collector).</summary>
+    [Setting("--log-format", "console log lines: Simple (text) or Json (one JSON object a line)")]
+    public LogFormat LogFormat { get; set; } = LogFormat.Simple;
+
+    /// <summary>TCP port of the Prometheus metrics ("/metrics", also "/health"); 0 = no metrics.</summary>
+    [Setting("--metrics-port", "port of the Prometheus metrics at /metrics (and /health), 0 = off", Min = 0, Max = 65535)]
+    public int MetricsPort { get; set; }
+
+    /// <summary>Interface the metrics port binds to.</summary>
+    [Setting("--metrics-host", "interface the metrics port binds to", Format = SettingFormat.Address)]
+    public string MetricsHost { get; set; } = "127.0.0.1";
+
     /// <summary>Lowest level written to the log.</summary>
     [Setting("--minimum-log-level", "Trace, Debug, Information, Warning, Error")]
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
@@ -169,3 +181,5 @@ public sealed class ServerSettings
     static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Orvane", "server");
 }
+
+public enum LogFormat { Simple, Json }

@@ -58,6 +58,8 @@ public static class SettingsLoader
             if (Convert(d, text, out var value, out var problem)) d.Property.SetValue(settings, value);
             else problems.Add($"{d.Switch}: {problem}" + (source is null ? "" : $" (from {source})"));
         }
+        if (settings.MetricsPort > 0 && settings.MetricsPort == settings.Port)
+            problems.Add($"--metrics-port: {settings.MetricsPort} is --port too; the metrics have a port of their own");
         if (problems.Count > 0) throw new SettingsException(problems);
         Check(settings);
         return settings;
@@ -131,6 +133,8 @@ public static class SettingsLoader
             if (Problem(d, d.Property.GetValue(settings)) is { } p) problems.Add($"{d.Switch}: {p}");
         if (settings.RelayPingSeconds > settings.RelayPongTimeoutSeconds * 0.75)
             problems.Add($"--relay-ping-seconds: {Show(settings.RelayPingSeconds)} is more than 3/4 of --relay-pong-timeout-seconds ({Show(settings.RelayPongTimeoutSeconds)})");
+        if (settings.MetricsPort > 0 && settings.MetricsPort == settings.Port)
+            problems.Add($"--metrics-port: {settings.MetricsPort} is --port too; the metrics have a port of their own");
         if (problems.Count > 0) throw new SettingsException(problems);
     }
 
