@@ -32,7 +32,9 @@ public sealed class SimpleCamera : SceneSingleton<SimpleCamera>
         var devices = DeviceCameras.Devices;
         if (devices.Count == 0)
         {
-            Log.Error("Not camera available");
+            // An error where the machine's cameras were looked for; a host that never looks (headless tools) just notes it.
+            if (DeviceCameras.Configured) Log.Error("Not camera available");
+            else Log.Info("Not camera available");
             return;
         }
         // A portrait screen asks for a landscape frame.
