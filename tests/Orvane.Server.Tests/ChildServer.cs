@@ -37,6 +37,8 @@ public sealed class ChildServer : IAsyncDisposable
         info.RedirectStandardInput = true;
         info.UseShellExecute = false;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
+        // The child's database as the tests' servers get theirs (a variable: the command line is visible to others).
+        if (TestDatabase.IsPostgres) info.Environment["ORVANE_POSTGRESCONNECTION"] = PostgresCluster.Shared.ConnectionFor(dataFolder);
 
         var child = new ChildServer(new Process { StartInfo = info, EnableRaisingEvents = true });
         child._process.OutputDataReceived += (_, e) => child.Take(e.Data);

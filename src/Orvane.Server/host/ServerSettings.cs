@@ -16,6 +16,12 @@ public sealed class ServerSettings
     [Setting("--content-folder", "folder served under /content/", DefaultText = "<data folder>/content")]
     public string? ContentFolder { get; set; }
 
+    /// <summary>PostgreSQL connection string (e.g. "Host=db;Database=orvane;Username=orvane;Password=…"): every server
+    /// given the same one shares its data. Empty: the SQLite file in the data folder. Never logged.</summary>
+    [Setting("--postgres", "PostgreSQL connection string shared by every server node (Host=…;Database=…;Username=…)", Format = SettingFormat.ConnectionString,
+        DefaultText = "SQLite in the data folder")]
+    public string? PostgresConnection { get; set; }
+
     /// <summary>Interface to bind. Plain HTTP carries bearer tokens, so anything but loopback is warned about.</summary>
     [Setting("--host", "interface to bind", Format = SettingFormat.Address)]
     public string Host { get; set; } = "127.0.0.1";
@@ -61,7 +67,6 @@ public sealed class ServerSettings
     public string? StorePurchaseFailure { get; set; }
 
     [Setting("--id-token-minutes", "id token lifetime", Min = 1)]
-
     public int IdTokenMinutes { get; set; } = 60;
     [Setting("--refresh-token-days", "refresh token lifetime", Min = 1)]
     public int RefreshTokenDays { get; set; } = 30;
@@ -136,6 +141,11 @@ public sealed class ServerSettings
     public double RelayPongTimeoutSeconds { get; set; } = 25;
     [Setting("--relay-checkin-seconds", "a room connection must check in within this time", Min = 0.1)]
     public double RelayCheckinSeconds { get; set; } = 60;
+
+    /// <summary>The video-call service's application id (32 hexadecimal characters): a call join naming another is
+    /// refused. The app's setting has the same default.</summary>
+    [Setting("--call-app-id", "the video-call application id a call join must name (32 hexadecimal characters)")]
+    public string CallAppId { get; set; } = "6f0c2d9a41e84b7db3a5c0e19f27d864";
 
     /// <summary>Crash tests only: the process kills itself after an operation with a "requestId" has committed, before
     /// answering (see <see cref="KillAfterCommitFilter"/>). Not on the command line's help.</summary>
