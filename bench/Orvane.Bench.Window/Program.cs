@@ -9,6 +9,11 @@ using Orvane.Server.Host;
 //   dotnet run -c Release --project bench/Orvane.Bench.Window -- join [--members 50] [--repeat 3]
 // Joining a room of walking members (real sockets, a position 10 times a second each) against joining an
 // empty room, in turns: time from the join until every member stands in the venue, and the frame times on the way.
+//   dotnet run -c Release --project bench/Orvane.Bench.Window -- start [--repeat 3]
+// Start-up: a bare engine window's first frame against the app's cold start to its home screen with a kept
+// session (the embedded backend, as a user without a configured backend has it), in turns.
+
+if (args is ["--bare"]) return BareWindow.Run();
 
 double seconds = Option("--seconds", 10);
 int repeat = (int)Option("--repeat", 3);
@@ -33,6 +38,7 @@ for (var until = DateTime.UtcNow.AddSeconds(10); !File.Exists($"/tmp/.X11-unix/X
 try
 {
     if (args.Contains("join")) await JoinRooms();
+    else if (args.Contains("start")) StartUp();
     else Screens();
 }
 finally
@@ -41,6 +47,39 @@ finally
     try { Directory.Delete(root, recursive: true); } catch (IOException) { }
 }
 return 0;
+
+void StartUp()
+{
+    var data = Path.Combine(root, "app-start");
+    using (var first = new AppProcess(appDll, display, "--automation", "--data", data))
+    {
+        first.Ask("signup Starter", "ready ", 180);
+        Thread.Sleep(5000); // the embedded backend's first content build is done by now
+        first.Quit();
+    }
+    var self = System.Reflection.Assembly.GetEntryAssembly()!.Location;
+    var rows = new List<string>();
+    for (int r = 1; r <= repeat; r++)
+    {
+        double bare, home, filled;
+        using (var window = new AppProcess(self, display, "--bare"))
+        {
+            bare = window.WaitFor(0, l => l == "frame", 60).At.TotalSeconds;
+            window.Process.WaitForExit(10000);
+        }
+        using (var app = new AppProcess(appDll, display, "--automation", "--data", data))
+        {
+            home = app.WaitFor(0, l => l == "home", 60).At.TotalSeconds;
+            filled = app.WaitFor(0, l => l.StartsWith("home-filled", StringComparison.Ordinal), 60).At.TotalSeconds;
+            app.Quit();
+        }
+        rows.Add($"| {r} | {AppProcess.F(bare)} s | {AppProcess.F(home)} s | {AppProcess.F(filled)} s | {AppProcess.F(home - bare)} s |");
+    }
+    Console.WriteLine("Cold start with a kept session (embedded backend) against a bare engine window, from the process start:");
+    Console.WriteLine("| Repetition | Bare window: first frame | App: home screen drawn | App: home filled in (concerts listed) | App − bare |");
+    Console.WriteLine("|---|---|---|---|---|");
+    foreach (var row in rows) Console.WriteLine(row);
+}
 
 AppProcess SignedInApp(string name)
 {

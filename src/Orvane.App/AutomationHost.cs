@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -60,6 +61,7 @@ namespace Orvane.App;
 /// look                        → @look MODELID-WITH-CLOTHES OWNED-MOVES  (what this user sends and owns)
 /// nfts                        → @nfts NAME=WxH|none;…  (the gallery, once every preview has come)
 /// leave / quit
+/// start-up: @home (the frame that first showed the home screen is drawn) · @home-filled N (the same, with its N concerts listed)
 /// events: @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
 ///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 ///         · @message TITLE | TEXT  (the standard message dialog)
@@ -168,8 +170,31 @@ sealed partial class AutomationDriver : Component
             p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
         }
         HookVoice();
+        WatchHome();
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
+    }
+
+    int homeShown; // 1: the home screen drawn, 2: drawn with its concerts listed
+
+    void WatchHome()
+    {
+        if (homeShown == 0 && !ServicesLauncher.covering && MetaGameUI.instance is { IsHomeShown: true })
+        {
+            homeShown = 1;
+            StartRoutine(SayAfterDrawing("home"));
+        }
+        else if (homeShown == 1 && ConcertsTickets.instance is { venuesList.Count: > 0 } list)
+        {
+            homeShown = 2;
+            StartRoutine(SayAfterDrawing("home-filled " + list.venuesList.Count));
+        }
+    }
+
+    static IEnumerator SayAfterDrawing(string line)
+    {
+        yield return WaitEndOfFrame.Instance;
+        AutomationHost.Say(line);
     }
 
     string shownDialog = "", shownMessage = "";
