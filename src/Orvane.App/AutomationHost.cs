@@ -52,6 +52,7 @@ namespace Orvane.App;
 /// clipboard                   → @clipboard TEXT
 /// focus                       → @focus PATH|none  (the control with the keyboard focus, by path of names from its root)
 /// sheet [buy|cancel]          → @sheet PRODUCT | PRICE, or @sheet none  (the store's purchase sheet; presses Buy or Cancel)
+/// memory                      → @memory …  (managed heap, meshes, textures, GPU uploads; see AutomationMemory)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// chat …, channels, channel … → the venue chat and the channels (see AutomationChat)
 /// choose MODELID             → @chose MODELID  (the stock-avatar choice stepped to MODELID and saved)
@@ -384,6 +385,7 @@ sealed partial class AutomationDriver : Component
                     AutomationHost.Say("frames " + f.Frames + " " + f.Drawn + " " + AutomationHost.F((float)f.Seconds) + " " + AutomationHost.F((float)f.MeanMs)
                                        + " " + AutomationHost.F((float)f.P50Ms) + " " + AutomationHost.F((float)f.P99Ms));
                     break;
+                case "memory": AutomationHost.Say(AutomationMemory.Report()); break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default:

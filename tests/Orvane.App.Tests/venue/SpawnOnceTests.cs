@@ -92,6 +92,41 @@ public sealed class SpawnOnceTests(ContentBackend backend) : IClassFixture<Conte
         }
     }
 
+    [Fact]
+    public async Task The_template_of_a_model_nobody_wears_any_more_is_released_with_its_textures()
+    {
+        using var app = new StoreHarness(null, backend.Endpoints.Content);
+        var peer = await JoinAsync(app, (_, _) => { });
+        var mila = Enumerable.Range(0, 3).Select(i => "m" + i).ToList();
+        var members = mila.Select(id => (Id: id, Model: "Avatar_Mila")).Append((Id: "t0", Model: "Avatar_Theo")).ToList();
+        await peer.SendTextAsync(RoomTexts.VenueData(members.Select((m, i) => (m.Id, new Vector3(i, 0, 0), m.Model))));
+        Assert.True(app.Pump(() => members.All(m => Concerts.avatars.TryGetValue(m.Id, out var a) && a.HasInstance), 60),
+            string.Join('\n', Log.Lines.TakeLast(30)));
+        var texture = TextureOf("Avatar_Mila");
+
+        Game.Server!.MessageConector(Checkout(mila.Skip(1)));
+        app.Host.Step(2);
+        Assert.True(NPCs.IsNPCCached("Avatar_Mila"), "released while m0 still wears it");
+        Game.Server.MessageConector(Checkout(mila.Take(1)));
+        app.Host.Step(2);
+        Assert.False(NPCs.IsNPCCached("Avatar_Mila"));
+        Assert.True(NPCs.IsNPCCached("Avatar_Theo"));
+        Assert.True(app.Pump(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            return !texture.IsAlive;
+        }, 10), "the released model's texture is still held");
+    }
+
+    static string Checkout(IEnumerable<string> ids) =>
+        "{\"action\":\"checkout\",\"checkouts\":[" + string.Join(",", ids.Select(id => "\"" + id + "\"")) + "]}";
+
+    // Kept apart so no local of the test holds the template.
+    static WeakReference TextureOf(string model) =>
+        new(NPCs.GetNPCCached(model)!.GetComponentsInChildren<SkinnedMeshRenderer>(true).SelectMany(r => r.SharedMaterials)
+            .Select(m => m?.MainTexture).First(t => t is not null));
+
     /// <summary>Signed in as "me", joins c02#1 through the scripted relay and waits for the check-in.</summary>
     async Task<RelayPeer> JoinAsync(StoreHarness app, Action<string, SceneObject> spawned)
     {
