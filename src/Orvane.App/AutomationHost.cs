@@ -45,6 +45,7 @@ namespace Orvane.App;
 /// balance                     → @balance TOKENS  (read again from the backend)
 /// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
 /// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
+/// camera SETTING              → @camera DEVICES  (devices, none, synthetic[:N], picture:PATH, optionally +counter)
 /// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
 /// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
@@ -63,7 +64,8 @@ namespace Orvane.App;
 /// nfts                        → @nfts NAME=WxH|none;…  (the gallery, once every preview has come)
 /// leave / quit
 /// start-up: @home (the frame that first showed the home screen is drawn) · @home-filled N (the same, with its N concerts listed)
-/// events: @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
+/// events: @voice-sent INDEX TOTAL BYTES MS · @voice-played ID FRAMES RATE WAVFILE MS (the clip as played, saved in the data
+///         folder; MS: when, in milliseconds of the machine's monotonic clock, the same in every process)
 ///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 ///         · @message TITLE | TEXT  (the standard message dialog)
 /// </code>
@@ -353,6 +355,7 @@ sealed partial class AutomationDriver : Component
                     break;
                 case "chat" or "channels" or "channel": AutomationChat.Run(this, parts, command); break;
                 case "mic": UseMicrophone(string.Join(' ', parts.Skip(1))); break;
+                case "camera": UseCamera(string.Join(' ', parts.Skip(1))); break;
                 case "talk": Talk(parts[1] == "down"); break;
                 case "voice":
                     var heard = Avatar(parts[1]);
@@ -519,6 +522,12 @@ sealed partial class AutomationDriver : Component
         AutomationHost.Say("mic " + string.Join(",", Microphone.Devices));
     }
 
+    static void UseCamera(string setting)
+    {
+        DeviceCameras.Backend = DeviceCameras.FromSetting(setting);
+        AutomationHost.Say("camera " + string.Join(",", DeviceCameras.Devices.Select(d => d.Name)));
+    }
+
     void HookVoice()
     {
         if (!voiceHooked && VoiceChatControl.instance is { } voice && voice.Exists())
@@ -528,19 +537,23 @@ sealed partial class AutomationDriver : Component
             voice.Send = m =>
             {
                 send(m);
-                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length);
+                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length + " " + MonotonicMs());
             };
             int played = 0;
             VoiceChatSpeaker.PlaybackStarted += (speaker, clip) =>
             {
+                var at = MonotonicMs();
                 var samples = new float[clip.Frames * clip.Channels];
                 clip.GetData(samples, 0);
                 var path = Path.Combine(AppPaths.DataFolder, "voice-" + ++played + ".wav");
                 File.WriteAllBytes(path, WavFile.Write(samples, clip.Frequency));
-                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path);
+                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path + " " + at);
             };
         }
     }
+
+    // The stopwatch reads the system's monotonic clock, so times from several processes on one machine compare.
+    static string MonotonicMs() => (Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency).ToString("0.###", CultureInfo.InvariantCulture);
 
     static void Talk(bool down)
     {

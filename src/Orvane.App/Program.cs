@@ -43,12 +43,12 @@ try
         RememberPlacement = true,
         ScreenshotPath = options.ScreenshotPath,
         ScreenshotFrames = options.ScreenshotFrames,
+        Camera = options.Camera,
     }, world =>
     {
         OrvaneApp.Start(world);
         if (automation == AutomationHost.Mode.Window) AutomationHost.Attach();
         MainThread.Post(() => MainThread.Post(StartEmbedded)); // posted while the first frame drains: the second frame's start
-
     });
 }
 finally
