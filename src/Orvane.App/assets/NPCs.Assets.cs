@@ -105,21 +105,6 @@ public static partial class NPCs
     public static SceneObject? GetNPCCached(string id) => characterPrefabsCache.GetValueOrDefault(id);
     public static void CacheAvatar(string id, SceneObject template) => characterPrefabsCache[id] = template;
 
-    /// <summary>
-    /// Forgets the loaded stock avatars that no model id in <paramref name="inUse"/> names (never the user's own nor
-    /// the built-in templates): their meshes, textures and GPU copies go with the last avatar made from them. A
-    /// later member of such a model loads it again, from the disk cache.
-    /// </summary>
-    public static void ReleaseUnusedTemplates(IEnumerable<string> inUse)
-    {
-        var keep = new HashSet<string>(inUse, StringComparer.Ordinal) { playerCharacter, defaultId, customClothId, defaultCustomFaceId };
-        foreach (var id in characterPrefabsCache.Keys.Where(id => characterList.Contains(id) && !keep.Contains(id)).ToList())
-        {
-            characterPrefabsCache.Remove(id);
-            Log.Info("Avatar template released: " + id);
-        }
-    }
-
     public static void SaveNPCList(List<string> keys)
     {
         characterList.Clear();

@@ -51,11 +51,7 @@ public sealed partial class AvatarAWSInterface
             Concerts.avatars.Remove(id);
             Log.Info("Checked out: " + id);
         }
-        ReleaseUnusedTemplates();
     }
-
-    static void ReleaseUnusedTemplates() =>
-        NPCs.ReleaseUnusedTemplates(Concerts.avatars.Values.Select(a => AvatarClothItems.RemoveClothes(a.modelId)));
 
     void OnPositionReceived(string playerId, AvatarData avatar)
     {

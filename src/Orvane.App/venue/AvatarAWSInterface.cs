@@ -242,7 +242,6 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
         Concerts.startAvatars.Clear();
         spawns.Clear();
         readyBuilds.Clear();
-        ReleaseUnusedTemplates();
         ContentLoader.ReleaseUnused();
         StopAllRoutines();
         RemoveOwnListeners(); // the rest of this frame's messages are not the visit's any more

@@ -93,39 +93,31 @@ public sealed class SpawnOnceTests(ContentBackend backend) : IClassFixture<Conte
     }
 
     [Fact]
-    public async Task The_template_of_a_model_nobody_wears_any_more_is_released_with_its_textures()
+    public async Task A_member_who_left_is_collected_with_what_was_its_own_while_the_shared_template_stays()
     {
         using var app = new StoreHarness(null, backend.Endpoints.Content);
         var peer = await JoinAsync(app, (_, _) => { });
-        var mila = Enumerable.Range(0, 3).Select(i => "m" + i).ToList();
-        var members = mila.Select(id => (Id: id, Model: "Avatar_Mila")).Append((Id: "t0", Model: "Avatar_Theo")).ToList();
-        await peer.SendTextAsync(RoomTexts.VenueData(members.Select((m, i) => (m.Id, new Vector3(i, 0, 0), m.Model))));
-        Assert.True(app.Pump(() => members.All(m => Concerts.avatars.TryGetValue(m.Id, out var a) && a.HasInstance), 60),
+        var members = new[] { "m0", "m1" };
+        await peer.SendTextAsync(RoomTexts.VenueData(members.Select((id, i) => (id, new Vector3(i, 0, 0), "Avatar_Mila"))));
+        Assert.True(app.Pump(() => members.All(id => Concerts.avatars.TryGetValue(id, out var a) && a.HasInstance), 60),
             string.Join('\n', Log.Lines.TakeLast(30)));
-        var texture = TextureOf("Avatar_Mila");
+        var left = Own(Concerts.avatars["m0"].instance!);
 
-        Game.Server!.MessageConector(Checkout(mila.Skip(1)));
-        app.Host.Step(2);
-        Assert.True(NPCs.IsNPCCached("Avatar_Mila"), "released while m0 still wears it");
-        Game.Server.MessageConector(Checkout(mila.Take(1)));
-        app.Host.Step(2);
-        Assert.False(NPCs.IsNPCCached("Avatar_Mila"));
-        Assert.True(NPCs.IsNPCCached("Avatar_Theo"));
+        Game.Server!.MessageConector("{\"action\":\"checkout\",\"checkouts\":[\"m0\"]}");
+        // A few destroyed components among many: the world still lets them go within a few seconds.
         Assert.True(app.Pump(() =>
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            return !texture.IsAlive;
-        }, 10), "the released model's texture is still held");
+            return !left.Avatar.IsAlive && !left.Posed.IsAlive;
+        }, 10), "the avatar of a member who left is still held");
+        Assert.True(NPCs.IsNPCCached("Avatar_Mila"));
+        Assert.True(Concerts.avatars["m1"].HasInstance);
     }
 
-    static string Checkout(IEnumerable<string> ids) =>
-        "{\"action\":\"checkout\",\"checkouts\":[" + string.Join(",", ids.Select(id => "\"" + id + "\"")) + "]}";
-
-    // Kept apart so no local of the test holds the template.
-    static WeakReference TextureOf(string model) =>
-        new(NPCs.GetNPCCached(model)!.GetComponentsInChildren<SkinnedMeshRenderer>(true).SelectMany(r => r.SharedMaterials)
-            .Select(m => m?.MainTexture).First(t => t is not null));
+    // Kept apart so no local of the test holds the avatar: it and its posed mesh (its own skinned vertices).
+    static (WeakReference Avatar, WeakReference Posed) Own(SceneObject avatar) =>
+        (new(avatar), new(avatar.GetComponentsInChildren<SkinnedMeshRenderer>(true).Select(r => r.BakeMesh()).First(m => m is not null)));
 
     /// <summary>Signed in as "me", joins c02#1 through the scripted relay and waits for the check-in.</summary>
     async Task<RelayPeer> JoinAsync(StoreHarness app, Action<string, SceneObject> spawned)
