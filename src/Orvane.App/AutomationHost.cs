@@ -56,6 +56,7 @@ namespace Orvane.App;
 /// memory                      → @memory …  (managed heap, meshes, textures, GPU uploads; see AutomationMemory)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// chat …, channels, channel … → the venue chat and the channels (see AutomationChat)
+/// call …                      → the venue's video call (see AutomationDriver.Calls.cs)
 /// choose MODELID             → @chose MODELID  (the stock-avatar choice stepped to MODELID and saved)
 /// compose TYPE|NAME,…         → @composed PRICE-TEXT  (taps those tiles in the clothing room)
 /// buy-outfit / buy-move MOVEID → the purchase's question (@dialog; answer it), then its @message
@@ -392,7 +393,7 @@ sealed partial class AutomationDriver : Component
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default:
-                    if (!RunWardrobe(parts)) AutomationHost.Say("unknown " + parts[0]);
+                    if (!RunWardrobe(parts) && !RunCall(parts, command)) AutomationHost.Say("unknown " + parts[0]);
                     break;
             }
         }
