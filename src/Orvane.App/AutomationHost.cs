@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -54,6 +55,7 @@ namespace Orvane.App;
 /// clipboard                   → @clipboard TEXT
 /// focus                       → @focus PATH|none  (the control with the keyboard focus, by path of names from its root)
 /// sheet [buy|cancel]          → @sheet PRODUCT | PRICE, or @sheet none  (the store's purchase sheet; presses Buy or Cancel)
+/// memory                      → @memory …  (managed heap, meshes, textures, GPU uploads; see AutomationMemory)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// chat …, channels, channel … → the venue chat and the channels (see AutomationChat)
 /// call …                      → the venue's video call (see AutomationDriver.Calls.cs)
@@ -64,6 +66,7 @@ namespace Orvane.App;
 /// look                        → @look MODELID-WITH-CLOTHES OWNED-MOVES  (what this user sends and owns)
 /// nfts                        → @nfts NAME=WxH|none;…  (the gallery, once every preview has come)
 /// leave / quit
+/// start-up: @home (the frame that first showed the home screen is drawn) · @home-filled N (the same, with its N concerts listed)
 /// events: @voice-sent INDEX TOTAL BYTES MS · @voice-played ID FRAMES RATE WAVFILE MS (the clip as played, saved in the data
 ///         folder; MS: when, in milliseconds of the machine's monotonic clock, the same in every process)
 ///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
@@ -176,8 +179,31 @@ sealed partial class AutomationDriver : Component
             p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
         }
         HookVoice();
+        WatchHome();
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
+    }
+
+    int homeShown; // 1: the home screen drawn, 2: drawn with its concerts listed
+
+    void WatchHome()
+    {
+        if (homeShown == 0 && !ServicesLauncher.covering && MetaGameUI.instance is { IsHomeShown: true })
+        {
+            homeShown = 1;
+            StartRoutine(SayAfterDrawing("home"));
+        }
+        else if (homeShown == 1 && ConcertsTickets.instance is { venuesList.Count: > 0 } list)
+        {
+            homeShown = 2;
+            StartRoutine(SayAfterDrawing("home-filled " + list.venuesList.Count));
+        }
+    }
+
+    static IEnumerator SayAfterDrawing(string line)
+    {
+        yield return WaitEndOfFrame.Instance;
+        AutomationHost.Say(line);
     }
 
     string shownDialog = "", shownMessage = "";
@@ -368,6 +394,7 @@ sealed partial class AutomationDriver : Component
                     AutomationHost.Say("frames " + f.Frames + " " + f.Drawn + " " + AutomationHost.F((float)f.Seconds) + " " + AutomationHost.F((float)f.MeanMs)
                                        + " " + AutomationHost.F((float)f.P50Ms) + " " + AutomationHost.F((float)f.P99Ms));
                     break;
+                case "memory": AutomationHost.Say(AutomationMemory.Report()); break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default:
