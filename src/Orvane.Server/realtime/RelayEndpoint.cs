@@ -39,7 +39,7 @@ public static class RelayEndpoint
 
     /// <summary>Reads messages one at a time (so one sender's messages are handled in order) until the connection
     /// ends, whichever way: closed by the app, dropped, timed out by ping, or closed by the server. Every one of
-    /// those checks the player out of its room.</summary>
+    /// those checks the player out of its room: at once, or after the grace period for a drop and for a stop's close.</summary>
     static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, RelayLimits limits, ILogger log, CancellationToken cut)
     {
         // The server cuts what is left when its stop time runs out: no wait for a close answer beyond that.
@@ -77,7 +77,7 @@ public static class RelayEndpoint
                     }
                 // Once the server has decided to close, the room hears of it at once, not after the handshake;
                 // what still arrives is read only to reach the peer's answer to the close.
-                if (c.IsClosing) await LeaveAsync(c, bus);
+                if (c.IsClosing && !c.KeepsPlace) await LeaveAsync(c, bus);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
@@ -86,7 +86,8 @@ public static class RelayEndpoint
         }
         finally
         {
-            await LeaveAsync(c, bus);
+            if ((ending == "dropped" || c.KeepsPlace) && limits.Grace > TimeSpan.Zero) LeaveAfterGrace(c, bus, limits.Grace, log);
+            else await LeaveAsync(c, bus);
             if (c.Socket.State == WebSocketState.CloseReceived) c.Close(WebSocketCloseStatus.NormalClosure, "");
             c.CompleteOutput();
             try { await writer.WaitAsync(limits.CloseWait); }
@@ -100,7 +101,21 @@ public static class RelayEndpoint
         }
     }
 
-    static async Task LeaveAsync(RelayConnection c, IRoomBus bus)
+    /// <summary>A drop may be a blip: the member stays until the grace period is over. An app that checks in again
+    /// meanwhile replaces this connection in the room, so the leave then finds nothing to remove and nobody sees a
+    /// check-out. A node that stops meanwhile leaves its members to the room bus (their presence expires).</summary>
+    static void LeaveAfterGrace(RelayConnection c, IRoomBus bus, TimeSpan grace, ILogger log)
+    {
+        if (c.RoomId is not { } room) return;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(grace);
+            try { await LeaveAsync(c, bus); }
+            catch (Exception e) { log.LogWarning("{Player} not checked out of {Room} after the grace period: {Reason}", c.PlayerId, room, e.Message); }
+        });
+    }
+
+    static async ValueTask LeaveAsync(RelayConnection c, IRoomBus bus)
     {
         if (c.RoomId is not { } room) return;
         c.RoomId = null;
