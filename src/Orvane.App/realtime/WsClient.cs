@@ -86,6 +86,9 @@ public sealed class WsClient : IDisposable
     public bool IsConnectionOpen() => !disposed && State == WebSocketState.Open;
     public bool IsClosed() => State == WebSocketState.Closed;
 
+    /// <summary>The close code the relay ended the connection with; null while open, and when it just dropped.</summary>
+    public WebSocketCloseStatus? ClosedWith { get; private set; }
+
     /// <summary>The HTTP status with which the relay refused the upgrade (401: the token); 0 when it did not.</summary>
     public int RefusedStatus { get; private set; }
 
@@ -295,6 +298,7 @@ public sealed class WsClient : IDisposable
     void AnswerClose(ClientWebSocket socket)
     {
         if (closing) return; // our own Disconnect completes the handshake
+        ClosedWith = socket.CloseStatus;
         Log.Info($"The relay closed the connection: {(int?)socket.CloseStatus} {socket.CloseStatusDescription}");
         try
         {
