@@ -7,7 +7,9 @@ using Orvane.Server.Analytics;
 using Orvane.Server.Concerts;
 using Orvane.Server.Content;
 using Orvane.Server.Data;
+using Orvane.Server.Data.Sql;
 using Orvane.Server.Data.Sqlite;
+using Orvane.Server.Rules;
 using Orvane.Server.Faces;
 using Orvane.Server.Identity;
 using Orvane.Server.Links;
@@ -42,9 +44,9 @@ public static class OrvaneServerHost
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server");
-        var db = app.Services.GetRequiredService<SqliteDatabase>();
+        var db = app.Services.GetRequiredService<Database>();
         await db.MigrateAsync(log);
-        await SqliteSeeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
+        await Seeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
         if (settings.BuildContent) EnsureContent(settings.ResolvedContentFolder, log);
 
         MapEverything(app, settings);
@@ -150,13 +152,19 @@ public static class OrvaneServerHost
         services.AddSingleton(KeyRing.Load(settings));
 
         // Storage: swap these registrations for another database; the endpoints only see the interfaces.
-        services.AddSingleton(new SqliteDatabase(Path.Combine(settings.DataFolder, "orvane.db")));
-        services.AddSingleton<IAccountStore, SqliteAccountStore>();
-        services.AddSingleton<ICatalogStore, SqliteCatalogStore>();
-        services.AddSingleton<IWalletStore, SqliteWalletStore>();
-        services.AddSingleton<ISocialStore, SqliteSocialStore>();
-        services.AddSingleton<IFaceStore, SqliteFaceStore>();
-        services.AddSingleton<IStandInStore, SqliteStandInStore>();
+        services.AddSingleton<Database>(new SqliteDatabase(Path.Combine(settings.DataFolder, "orvane.db")));
+        services.AddSingleton<IAccountStore, SqlAccountStore>();
+        services.AddSingleton<ICatalogStore, SqlCatalogStore>();
+        services.AddSingleton<IWalletStore, SqlWalletStore>();
+        services.AddSingleton<ISocialStore, SqlSocialStore>();
+        services.AddSingleton<IFaceStore, SqlFaceStore>();
+        services.AddSingleton<IStandInStore, SqlStandInStore>();
+        services.AddSingleton<IRequestLogStore, SqlRequestLogStore>();
+        // The rules above the storage.
+        services.AddSingleton<RequestOnce>();
+        services.AddSingleton<Wallet>();
+        services.AddSingleton<Friendships>();
+        services.AddSingleton<ChatPosts>();
 
         services.AddSingleton<TokenService>();
         services.AddSingleton<Sessions>();
