@@ -23,11 +23,10 @@ public sealed class ReconnectingBanner : Component
     {
         var strip = Ui.Panel(canvas, "Reconnecting", Place.At(new System.Numerics.Vector2(0.5f, 1f), 420, 84, new System.Numerics.Vector2(0, -70)),
             AppTheme.Card.WithAlpha(0.92f), 42f);
-        strip.RaycastTarget = false;
+        // Drawn over the view and taking its own clicks, so it never hides behind what it covers.
         strip.OutlineColor = AppTheme.Gold;
         strip.OutlineWidth = 2f;
-        var label = Ui.Text(strip, "Label", Text, Place.Fill, color: AppTheme.Gold);
-        label.RaycastTarget = false;
+        Ui.Text(strip, "Label", Text, Place.Fill, color: AppTheme.Gold);
         var banner = strip.SceneObject.AddComponent<ReconnectingBanner>();
         if (AvatarAWSInterface.instance is { } visit) banner.Follow(visit);
         else strip.SceneObject.SetActive(false);
