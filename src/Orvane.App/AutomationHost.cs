@@ -44,6 +44,7 @@ namespace Orvane.App;
 /// balance                     → @balance TOKENS  (read again from the backend)
 /// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
 /// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
+/// camera SETTING              → @camera DEVICES  (devices, none, synthetic[:N], picture:PATH, optionally +counter)
 /// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
 /// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
@@ -328,6 +329,7 @@ sealed partial class AutomationDriver : Component
                     break;
                 case "chat" or "channels" or "channel": AutomationChat.Run(this, parts, command); break;
                 case "mic": UseMicrophone(string.Join(' ', parts.Skip(1))); break;
+                case "camera": UseCamera(string.Join(' ', parts.Skip(1))); break;
                 case "talk": Talk(parts[1] == "down"); break;
                 case "voice":
                     var heard = Avatar(parts[1]);
@@ -491,6 +493,12 @@ sealed partial class AutomationDriver : Component
     {
         Microphone.Backend = what == "openal" ? Microphone.OpenDevices() : ScriptedMicrophone.FromWav(what);
         AutomationHost.Say("mic " + string.Join(",", Microphone.Devices));
+    }
+
+    static void UseCamera(string setting)
+    {
+        DeviceCameras.Backend = DeviceCameras.FromSetting(setting);
+        AutomationHost.Say("camera " + string.Join(",", DeviceCameras.Devices.Select(d => d.Name)));
     }
 
     void HookVoice()
