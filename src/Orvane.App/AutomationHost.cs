@@ -54,6 +54,7 @@ namespace Orvane.App;
 /// sheet [buy|cancel]          → @sheet PRODUCT | PRICE, or @sheet none  (the store's purchase sheet; presses Buy or Cancel)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// chat …, channels, channel … → the venue chat and the channels (see AutomationChat)
+/// call …                      → the venue's video call (see AutomationDriver.Calls.cs)
 /// choose MODELID             → @chose MODELID  (the stock-avatar choice stepped to MODELID and saved)
 /// compose TYPE|NAME,…         → @composed PRICE-TEXT  (taps those tiles in the clothing room)
 /// buy-outfit / buy-move MOVEID → the purchase's question (@dialog; answer it), then its @message
@@ -61,7 +62,8 @@ namespace Orvane.App;
 /// look                        → @look MODELID-WITH-CLOTHES OWNED-MOVES  (what this user sends and owns)
 /// nfts                        → @nfts NAME=WxH|none;…  (the gallery, once every preview has come)
 /// leave / quit
-/// events: @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
+/// events: @voice-sent INDEX TOTAL BYTES MS · @voice-played ID FRAMES RATE WAVFILE MS (the clip as played, saved in the data
+///         folder; MS: when, in milliseconds of the machine's monotonic clock, the same in every process)
 ///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 ///         · @message TITLE | TEXT  (the standard message dialog)
 /// </code>
@@ -365,7 +367,7 @@ sealed partial class AutomationDriver : Component
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default:
-                    if (!RunWardrobe(parts)) AutomationHost.Say("unknown " + parts[0]);
+                    if (!RunWardrobe(parts) && !RunCall(parts, command)) AutomationHost.Say("unknown " + parts[0]);
                     break;
             }
         }
@@ -510,19 +512,23 @@ sealed partial class AutomationDriver : Component
             voice.Send = m =>
             {
                 send(m);
-                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length);
+                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length + " " + MonotonicMs());
             };
             int played = 0;
             VoiceChatSpeaker.PlaybackStarted += (speaker, clip) =>
             {
+                var at = MonotonicMs();
                 var samples = new float[clip.Frames * clip.Channels];
                 clip.GetData(samples, 0);
                 var path = Path.Combine(AppPaths.DataFolder, "voice-" + ++played + ".wav");
                 File.WriteAllBytes(path, WavFile.Write(samples, clip.Frequency));
-                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path);
+                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path + " " + at);
             };
         }
     }
+
+    // The stopwatch reads the system's monotonic clock, so times from several processes on one machine compare.
+    static string MonotonicMs() => (Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency).ToString("0.###", CultureInfo.InvariantCulture);
 
     static void Talk(bool down)
     {

@@ -13,22 +13,14 @@ public static class RelayEndpoint
     public static void MapRoomRelay(this IEndpointRouteBuilder app) => app.Map("/", AcceptAsync);
 
     static async Task<IResult> AcceptAsync(HttpContext http, TokenService tokens, IAccountStore accounts, RoomRelay relay, IRoomBus bus,
-        RelayLimits limits, RelayConnections open, ServerMetrics metrics, ILoggerFactory logs)
+        RelayLimits limits, RelayConnections open, ServerMetrics metrics, Video.CallHub calls, ILoggerFactory logs)
     {
-        if (!http.WebSockets.IsWebSocketRequest) return Fail.BadRequest("WebSocket upgrade required");
-        // The app sends no Origin; a browser page always does, and must not ride on a user's token.
-        if (http.Request.Headers.Origin.Count > 0) return Fail.Forbidden("browser origins are not accepted");
-        if (await BearerFilter.AuthenticateAsync(http, tokens, accounts) is not { } player) return Fail.Unauthorized();
-
-        var socket = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
-        {
-            KeepAliveInterval = limits.Ping,
-            KeepAliveTimeout = limits.PongWait,
-        });
+        var (refusal, player, socket) = await SocketUpgrade.AcceptAsync(http, tokens, accounts, limits);
+        if (socket is null) return refusal!;
         var log = logs.CreateLogger("Orvane.Server.Realtime.RelayEndpoint");
         var connection = new RelayConnection(socket, player, limits, metrics, log);
         open.Add(connection);
-        try { await RunAsync(connection, relay, bus, limits, log, http.RequestAborted); }
+        try { await RunAsync(connection, relay, bus, calls, limits, log, http.RequestAborted); }
         finally
         {
             open.Remove(connection);
@@ -40,7 +32,7 @@ public static class RelayEndpoint
     /// <summary>Reads messages one at a time (so one sender's messages are handled in order) until the connection
     /// ends, whichever way: closed by the app, dropped, timed out by ping, or closed by the server. Every one of
     /// those checks the player out of its room: at once, or after the grace period for a drop and for a stop's close.</summary>
-    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, RelayLimits limits, ILogger log, CancellationToken cut)
+    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, Video.CallHub calls, RelayLimits limits, ILogger log, CancellationToken cut)
     {
         // The server cuts what is left when its stop time runs out: no wait for a close answer beyond that.
         using var cutting = cut.Register(c.Abort);
@@ -77,7 +69,7 @@ public static class RelayEndpoint
                     }
                 // Once the server has decided to close, the room hears of it at once, not after the handshake;
                 // what still arrives is read only to reach the peer's answer to the close.
-                if (c.IsClosing && !c.KeepsPlace) await LeaveAsync(c, bus);
+                if (c.IsClosing && !c.KeepsPlace) await LeaveAsync(c, bus, calls);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
@@ -86,8 +78,8 @@ public static class RelayEndpoint
         }
         finally
         {
-            if ((ending == "dropped" || c.KeepsPlace) && limits.Grace > TimeSpan.Zero) LeaveAfterGrace(c, bus, limits.Grace, log);
-            else await LeaveAsync(c, bus);
+            if ((ending == "dropped" || c.KeepsPlace) && limits.Grace > TimeSpan.Zero) LeaveAfterGrace(c, bus, calls, limits.Grace, log);
+            else await LeaveAsync(c, bus, calls);
             if (c.Socket.State == WebSocketState.CloseReceived) c.Close(WebSocketCloseStatus.NormalClosure, "");
             c.CompleteOutput();
             try { await writer.WaitAsync(limits.CloseWait); }
@@ -103,22 +95,24 @@ public static class RelayEndpoint
 
     /// <summary>A drop may be a blip: the member stays until the grace period is over. An app that checks in again
     /// meanwhile replaces this connection in the room, so the leave then finds nothing to remove and nobody sees a
-    /// check-out. A node that stops meanwhile leaves its members to the room bus (their presence expires).</summary>
-    static void LeaveAfterGrace(RelayConnection c, IRoomBus bus, TimeSpan grace, ILogger log)
+    /// check-out (nor loses its call). A node that stops meanwhile leaves its members to the room bus (their
+    /// presence expires).</summary>
+    static void LeaveAfterGrace(RelayConnection c, IRoomBus bus, Video.CallHub calls, TimeSpan grace, ILogger log)
     {
         if (c.RoomId is not { } room) return;
         _ = Task.Run(async () =>
         {
             await Task.Delay(grace);
-            try { await LeaveAsync(c, bus); }
+            try { await LeaveAsync(c, bus, calls); }
             catch (Exception e) { log.LogWarning("{Player} not checked out of {Room} after the grace period: {Reason}", c.PlayerId, room, e.Message); }
         });
     }
 
-    static async ValueTask LeaveAsync(RelayConnection c, IRoomBus bus)
+    static async Task LeaveAsync(RelayConnection c, IRoomBus bus, Video.CallHub calls)
     {
         if (c.RoomId is not { } room) return;
         c.RoomId = null;
         await bus.LeaveAsync(room, c, RoomRelay.CheckoutFrame(room, c.PlayerId));
+        calls.RoomLeft(c.PlayerId); // the room's call ends with the visit
     }
 }
