@@ -44,7 +44,9 @@ namespace Orvane.App;
 /// balance                     → @balance TOKENS  (read again from the backend)
 /// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
 /// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
-/// camera SETTING              → @camera DEVICES  (devices, none, synthetic[:N], picture:PATH, optionally +counter)
+/// camera SETTING              → @camera DEVICES  (devices, none, synthetic[:N], picture:PATH, optionally +counter; for cameras
+///                                 made later: the booth takes ORVANE_CAMERA at start)
+/// selfie open|booth|shutter    → @selfie opened|booth W H|photo W H POINTS  (the face screen, its booth with a live picture, a photo taken)
 /// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
 /// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
@@ -90,6 +92,9 @@ public static class AutomationHost
     {
         using var host = new HeadlessHost();
         Pointer = host.Input;
+        // The window host reads the camera setting itself; a headless app takes it here, before the booth is built.
+        if (Environment.GetEnvironmentVariable(DeviceCameras.EnvironmentVariable) is { Length: > 0 } camera)
+            DeviceCameras.Backend = DeviceCameras.FromSetting(camera);
         OrvaneApp.Start(host.World);
         Attach();
         var clock = Stopwatch.StartNew();
@@ -367,7 +372,7 @@ sealed partial class AutomationDriver : Component
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default:
-                    if (!RunWardrobe(parts) && !RunCall(parts, command)) AutomationHost.Say("unknown " + parts[0]);
+                    if (!RunWardrobe(parts) && !RunCall(parts, command) && !RunSelfie(parts)) AutomationHost.Say("unknown " + parts[0]);
                     break;
             }
         }
