@@ -177,6 +177,7 @@ sealed partial class AutomationDriver : Component
         {
             presence = p;
             p.AvatarSpawned += (id, avatar) => AutomationHost.Say("spawned " + id + " " + Concerts.avatars[id].modelId + " " + Describe(avatar));
+            p.ReconnectingChanged.AddListener(this, on => AutomationHost.Say(on ? "reconnecting" : "reconnected"));
         }
         HookVoice();
         WatchHome();

@@ -21,10 +21,11 @@ public sealed class StandaloneTests(ServerFixture f) : IClassFixture<ServerFixtu
         Assert.Equal(0, await child.ExitedAsync(30));
     }
 
-    /// <summary>SIGTERM: the room connections are closed with "going away", so the apps know to come back, and the
-    /// process ends at once instead of waiting out the framework's 30 s for requests that never end.</summary>
+    /// <summary>SIGTERM: the room connections are closed with "going away", so the apps know to come back, a request
+    /// in flight is finished, and the process ends at once instead of waiting out the framework's 30 s for requests
+    /// that never end.</summary>
     [Fact]
-    public async Task Sigterm_closes_room_connections_going_away_and_ends_the_server_within_seconds()
+    public async Task Sigterm_closes_room_connections_going_away_finishes_requests_and_ends_the_server_within_seconds()
     {
         await using var child = await ChildServer.StartAsync(Path.Combine(f.Root, "data-sigterm"), Path.Combine(f.Root, "content"));
         using var http = ServerFixture.NewClient(child.BaseUrl);
@@ -34,14 +35,49 @@ public sealed class StandaloneTests(ServerFixture f) : IClassFixture<ServerFixtu
         await member.WaitForAsync(m => m.Action() == "venuedata");
         // A second one that never answers the close: the server must not wait for it either.
         await using var silent = await RelayClient.ConnectPausedAsync(new Uri("ws" + child.BaseUrl.TrimEnd('/')[4..]), await ServerFixture.NewUserAsync(http, "Ben"));
+        // A selfie upload whose second half is still on its way when the stop begins.
+        var selfie = new HalfHeldContent(FaceAndContentTests.Png(extra: 64 * 1024));
+        using var upload = new HttpRequestMessage(HttpMethod.Put, $"{child.BaseUrl}photos/beta/orvane.face.app/UserPhotos/{user.Id}.png") { Content = selfie };
+        upload.Headers.Authorization = new("Bearer", user.IdToken);
+        var uploaded = http.SendAsync(upload);
+        await selfie.HalfSent.WaitAsync(TimeSpan.FromSeconds(20));
 
         var since = Stopwatch.StartNew();
         child.Terminate();
 
         await member.Ended.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal((WebSocketCloseStatus.EndpointUnavailable, "server shutting down"), (member.CloseStatus, member.CloseReason));
+        selfie.SendTheRest();
+        using (var answer = await uploaded.WaitAsync(TimeSpan.FromSeconds(20)))
+            Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
         Assert.Equal(0, await child.ExitedAsync(60));
         // 5 s when idle; the margin is for a loaded machine, and still far from the 30 s of old.
         Assert.InRange(since.Elapsed.TotalSeconds, 0, 15);
+    }
+
+    /// <summary>A body sent in two halves, the second only when the test says so.</summary>
+    sealed class HalfHeldContent(byte[] body) : HttpContent
+    {
+        readonly TaskCompletionSource _halfSent = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        readonly TaskCompletionSource _rest = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task HalfSent => _halfSent.Task;
+
+        public void SendTheRest() => _rest.TrySetResult();
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await stream.FlushAsync();
+            _halfSent.TrySetResult();
+            await _rest.Task;
+            await stream.WriteAsync(body.AsMemory(body.Length / 2));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
+        }
     }
 }

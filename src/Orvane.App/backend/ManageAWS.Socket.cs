@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Net.WebSockets;
 using System.Numerics;
 using Orvane.Engine;
 
@@ -128,10 +129,14 @@ public sealed partial class ManageAWS
         }
     }
 
+    /// <summary>How the last lost connection ended: the relay's close code, or null when it just dropped.</summary>
+    public WebSocketCloseStatus? lostWith;
+
     /// <summary>The connection ended without a disconnect of ours: dropped, refused or closed by the relay.</summary>
     void OnSocketLost()
     {
-        Log.Error("The room connection was lost");
+        lostWith = webSocket?.ClosedWith;
+        Log.Error("The room connection was lost" + (lostWith is { } code ? $" (closed {(int)code})" : ""));
         ClearSocket();
         OnConnectionLost.Invoke();
     }

@@ -86,6 +86,9 @@ public sealed class WsClient : IDisposable
     public bool IsConnectionOpen() => !disposed && State == WebSocketState.Open;
     public bool IsClosed() => State == WebSocketState.Closed;
 
+    /// <summary>The close code the relay ended the connection with; null while open, and when it just dropped.</summary>
+    public WebSocketCloseStatus? ClosedWith { get; private set; }
+
     /// <summary>The HTTP status with which the relay refused the upgrade (401: the token); 0 when it did not.</summary>
     public int RefusedStatus { get; private set; }
 
@@ -186,6 +189,7 @@ public sealed class WsClient : IDisposable
         disposed = true;
         stopping.Cancel();
         var socket = webSocket;
+        SayGoodbye(socket);
         socket?.Abort(); // a worker inside a send or receive returns with an error, which disposal silences
         socket?.Dispose();
         bool ended = Join(sendThread) & Join(receiveThread);
@@ -196,6 +200,24 @@ public sealed class WsClient : IDisposable
         while (sendQueue.TryTake(out _)) { }
         if (ended) stopping.Dispose();
     }
+
+    /// <summary>
+    /// A connection still open when it is given up (the app quits, the user signs out) sends its close first, without
+    /// waiting for the answer: the relay then checks the user out at once, where a bare drop would leave the avatar
+    /// standing for the relay's grace period.
+    /// </summary>
+    void SayGoodbye(ClientWebSocket? socket)
+    {
+        if (socket is not { State: WebSocketState.Open } || closing || Volatile.Read(ref lostReported) != 0) return;
+        try
+        {
+            using var limit = new CancellationTokenSource(GoodbyeTimeout);
+            socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Disconnect", limit.Token).Wait(GoodbyeTimeout);
+        }
+        catch (Exception) { } // gone already: the abort below is all that is left
+    }
+
+    static readonly TimeSpan GoodbyeTimeout = TimeSpan.FromSeconds(1);
 
     static bool Join(Thread worker) => worker == Thread.CurrentThread || worker.Join(TimeSpan.FromSeconds(2));
 
@@ -295,6 +317,7 @@ public sealed class WsClient : IDisposable
     void AnswerClose(ClientWebSocket socket)
     {
         if (closing) return; // our own Disconnect completes the handshake
+        ClosedWith = socket.CloseStatus;
         Log.Info($"The relay closed the connection: {(int?)socket.CloseStatus} {socket.CloseStatusDescription}");
         try
         {

@@ -65,6 +65,7 @@ public static class VenueScene
         Ui.Button(canvas, "Quit", "Quit", Place.At(new Vector2(1f, 1f), 230, 100, new Vector2(-150, -450)),
             () => concert.QuitApplication());
         VoiceIcons.raised = Ui.Node(canvas, "RaisedVoiceIcons", Place.Fill);
+        ReconnectingBanner.Build(canvas);
 
         SocialScreens.BuildFriendMessage(Ui.Canvas("VenueOverlays", sortOrder: 80));
     }

@@ -98,6 +98,11 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
     void OnConnectToServer()
     {
         if (!Concerts.isJoinningVenue) return;
+        if (IsReconnecting)
+        {
+            CheckInAgain();
+            return;
+        }
         Log.Info("Conected");
         var loading = LoadingIcon.instance;
         loading?.AddProgress(0.1f, "Conected to server.");
@@ -108,6 +113,11 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
     void OnConnectToServerFail()
     {
         if (!Concerts.isJoinningVenue) return;
+        if (IsReconnecting)
+        {
+            TryAgainLater();
+            return;
+        }
         retries++;
         Log.Info("Fail. Retry " + retries);
         if (retries <= maxRetries)
@@ -139,6 +149,11 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
 
     void OnVenueDataReceived(VenueData data)
     {
+        if (IsReconnecting)
+        {
+            Rejoined(data);
+            return;
+        }
         LoadingIcon.instance?.AddProgress(0.1f, "Server data received.");
         Concerts.startAvatars.Clear();
         var members = data.avatars ?? new();
@@ -235,6 +250,7 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
 
     void EndVisit()
     {
+        StopReconnecting();
         Concerts.isJoinningVenue = false;
         Concerts.currentVenue = null;
         Concerts.bots.Clear();
@@ -250,9 +266,9 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
     }
 
     /// <summary>
-    /// The room cannot be reached or was lost: back to the start scene, then "Connection error". Whether the
-    /// join never connected or the connection dropped later, the user is told and is not left in a room that
-    /// no longer moves.
+    /// The room cannot be reached or was lost for good (refused, or not back within the reconnect's patience):
+    /// back to the start scene, then "Connection error". The user is told and is not left in a room that no
+    /// longer moves.
     /// </summary>
     void EndVisitWithError()
     {
@@ -269,13 +285,6 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
         }
         loading.AbortLoading();
         loading.ShowAfterSceneChange("Connection error", "Error while trying to connect. Try again!");
-    }
-
-    void OnConnectionLost()
-    {
-        if (!Concerts.isJoinningVenue) return;
-        Log.Error("The room connection was lost while in the venue");
-        EndVisitWithError();
     }
 
     void OnDisconnectToServer() { }

@@ -145,6 +145,8 @@ public sealed class ServerSettings
     public double RelayPongTimeoutSeconds { get; set; } = 25;
     [Setting("--relay-checkin-seconds", "a room connection must check in within this time", Min = 0.1)]
     public double RelayCheckinSeconds { get; set; } = 60;
+    [Setting("--relay-grace-seconds", "a member whose connection dropped (or was closed by a stop) stays in its room this long, so a blip shows no check-out", Min = 0)]
+    public double RelayGraceSeconds { get; set; } = 15;
 
     /// <summary>The video-call service's application id (32 hexadecimal characters): a call join naming another is
     /// refused. The app's setting has the same default.</summary>

@@ -23,7 +23,9 @@ public enum JoinOutcome { Joined, RoomFull }
 /// <summary>Membership and fan-out of concert rooms. The in-process <see cref="LocalRoomBus"/> serves one node; a
 /// Redis implementation (member hashes per room, a pub/sub channel per room and per player) replaces it when
 /// several nodes share rooms. Every operation of one sender is applied in call order, and each reaches a live
-/// receiver in that order: that is how one sender's messages stay in order.</summary>
+/// receiver in that order: that is how one sender's messages stay in order. A bus that depends on a service outside the
+/// process also implements <see cref="Microsoft.Extensions.Diagnostics.HealthChecks.IHealthCheck"/>: "/health" asks it
+/// (see ops/Health.cs).</summary>
 public interface IRoomBus
 {
     /// <summary>Makes the endpoint the player's member entry in the room. Atomically with that, the newcomer gets

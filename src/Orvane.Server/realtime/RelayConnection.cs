@@ -71,8 +71,16 @@ public sealed class RelayConnection : IRoomEndpoint, IDisposable
 
     public void Kick(string reason) => Close(WebSocketCloseStatus.PolicyViolation, reason);
 
-    /// <summary>Closes with 1001 (the server is going away), after which the app connects again.</summary>
-    public void GoAway(string reason) => Close(WebSocketCloseStatus.EndpointUnavailable, reason);
+    /// <summary>Closes with 1001 (the server is going away), after which the app connects again: the member keeps its
+    /// place in the room for the grace period, as after a drop.</summary>
+    public void GoAway(string reason)
+    {
+        KeepsPlace = true;
+        Close(WebSocketCloseStatus.EndpointUnavailable, reason);
+    }
+
+    /// <summary>The app is expected back: its member stays in the room for the grace period.</summary>
+    public bool KeepsPlace { get; private set; }
 
     /// <summary>Sends the close after the frames already queued; the peer then has a few seconds to answer it.</summary>
     public void Close(WebSocketCloseStatus status, string reason)

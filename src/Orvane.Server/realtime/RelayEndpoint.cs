@@ -31,7 +31,7 @@ public static class RelayEndpoint
 
     /// <summary>Reads messages one at a time (so one sender's messages are handled in order) until the connection
     /// ends, whichever way: closed by the app, dropped, timed out by ping, or closed by the server. Every one of
-    /// those checks the player out of its room.</summary>
+    /// those checks the player out of its room: at once, or after the grace period for a drop and for a stop's close.</summary>
     static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, Video.CallHub calls, RelayLimits limits, ILogger log, CancellationToken cut)
     {
         // The server cuts what is left when its stop time runs out: no wait for a close answer beyond that.
@@ -69,7 +69,7 @@ public static class RelayEndpoint
                     }
                 // Once the server has decided to close, the room hears of it at once, not after the handshake;
                 // what still arrives is read only to reach the peer's answer to the close.
-                if (c.IsClosing) await LeaveAsync(c, bus, calls);
+                if (c.IsClosing && !c.KeepsPlace) await LeaveAsync(c, bus, calls);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
@@ -78,7 +78,8 @@ public static class RelayEndpoint
         }
         finally
         {
-            await LeaveAsync(c, bus, calls);
+            if ((ending == "dropped" || c.KeepsPlace) && limits.Grace > TimeSpan.Zero) LeaveAfterGrace(c, bus, calls, limits.Grace, log);
+            else await LeaveAsync(c, bus, calls);
             if (c.Socket.State == WebSocketState.CloseReceived) c.Close(WebSocketCloseStatus.NormalClosure, "");
             c.CompleteOutput();
             try { await writer.WaitAsync(limits.CloseWait); }
@@ -90,6 +91,21 @@ public static class RelayEndpoint
             log.LogInformation("Room connection of {Player} {Ending}{Dropped}", c.PlayerId, ending,
                 c.Dropped > 0 ? $" ({c.Dropped} messages dropped)" : "");
         }
+    }
+
+    /// <summary>A drop may be a blip: the member stays until the grace period is over. An app that checks in again
+    /// meanwhile replaces this connection in the room, so the leave then finds nothing to remove and nobody sees a
+    /// check-out (nor loses its call). A node that stops meanwhile leaves its members to the room bus (their
+    /// presence expires).</summary>
+    static void LeaveAfterGrace(RelayConnection c, IRoomBus bus, Video.CallHub calls, TimeSpan grace, ILogger log)
+    {
+        if (c.RoomId is not { } room) return;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(grace);
+            try { await LeaveAsync(c, bus, calls); }
+            catch (Exception e) { log.LogWarning("{Player} not checked out of {Room} after the grace period: {Reason}", c.PlayerId, room, e.Message); }
+        });
     }
 
     static async Task LeaveAsync(RelayConnection c, IRoomBus bus, Video.CallHub calls)

@@ -35,6 +35,9 @@ public sealed class RelayLimits(ServerSettings s)
 
     public TimeSpan CheckinDeadline { get; } = TimeSpan.FromSeconds(s.RelayCheckinSeconds);
     public TimeSpan CloseWait { get; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a member whose connection dropped stays in its room, waiting for the app to come back.</summary>
+    public TimeSpan Grace { get; } = TimeSpan.FromSeconds(s.RelayGraceSeconds);
     public int RoomCapacity { get; } = s.RoomCapacity;
 }
 

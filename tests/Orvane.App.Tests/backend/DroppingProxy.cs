@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -22,6 +23,7 @@ sealed class DroppingProxy : IAsyncDisposable
     readonly HttpClient http = new(new SocketsHttpHandler { AllowAutoRedirect = false });
     readonly string target;
     readonly Func<string, bool> fails;
+    readonly ConcurrentDictionary<WebSocket, byte> relayed = new();
     int failed;
 
     DroppingProxy(WebApplication app, string target, Func<string, bool> fails) => (this.app, this.target, this.fails) = (app, target, fails);
@@ -83,7 +85,20 @@ sealed class DroppingProxy : IAsyncDisposable
         if (context.Request.Headers.Authorization.ToString() is { Length: > 0 } bearer) upstream.Options.SetRequestHeader("Authorization", bearer);
         await upstream.ConnectAsync(new Uri("ws" + target[4..] + path), context.RequestAborted);
         using var downstream = await context.WebSockets.AcceptWebSocketAsync();
-        await Task.WhenAny(PumpAsync(downstream, upstream), PumpAsync(upstream, downstream));
+        relayed[upstream] = 0;
+        relayed[downstream] = 0;
+        try { await Task.WhenAny(PumpAsync(downstream, upstream), PumpAsync(upstream, downstream)); }
+        finally
+        {
+            relayed.TryRemove(upstream, out _);
+            relayed.TryRemove(downstream, out _);
+        }
+    }
+
+    /// <summary>A network blip: every room connection through the proxy ends at once, on both sides, without a close.</summary>
+    public void DropRoomConnections()
+    {
+        foreach (var socket in relayed.Keys) socket.Abort();
     }
 
     static async Task PumpAsync(WebSocket from, WebSocket to)

@@ -190,7 +190,7 @@ public sealed class WsClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Dispose_ends_workers_blocked_on_the_empty_queue_in_a_wait_or_in_a_receive()
+    public async Task Dispose_ends_workers_blocked_on_the_empty_queue_in_a_wait_or_in_a_receive_and_closes_an_open_connection()
     {
         var idle = NewClient();
         Thread.Sleep(200);
@@ -198,7 +198,7 @@ public sealed class WsClientTests : IAsyncLifetime
         Assert.Empty(idle.receiveQueue);
         Assert.DoesNotContain("Receive null result", Log.InfoLines); // never connected: nothing was received
 
-        var (open, _) = await ConnectedAsync();
+        var (open, peer) = await ConnectedAsync();
         int lost = 0;
         open.ConnectionLost += () => lost++;
         Thread.Sleep(100); // the receive worker is now inside a receive, the send worker waits on the queue
@@ -210,6 +210,8 @@ public sealed class WsClientTests : IAsyncLifetime
         Assert.False(open.WorkersAlive);
         Assert.False(open.IsConnectionOpen());
         Assert.False(open.Send("after dispose"));
+        // The relay hears a close, not a drop: it checks the user out at once instead of after its grace period.
+        Assert.Equal((WebSocketCloseStatus.NormalClosure, "Disconnect"), await peer.Ended.Task.WaitAsync(Patience));
         host.Step(5);
         Assert.Equal(0, lost);
         Assert.Empty(Log.ErrorLines);

@@ -101,4 +101,36 @@ public sealed class JoinConnectionTests : IAsyncLifetime
         Assert.False(Concerts.isJoinningVenue);
         Assert.Null(Game.Server.webSocket);
     }
+
+    /// <summary>In the room (the venue is in), the relay going away is not the end of the visit: the app connects
+    /// again and checks in where the user stood. A refusal (another connection of the user took over) is.</summary>
+    [Fact]
+    public async Task In_the_room_a_going_away_close_reconnects_to_the_same_place_and_a_refusal_ends_the_visit()
+    {
+        Game.Server!.webSocketUri = relay.Url;
+        Game.ServerAPI!.JoinVenue("c02#4");
+        var first = await NextPeer();
+        Wait.Until(app.Host, () => !first.Messages.IsEmpty, "the check-in at the relay");
+        first.Messages.TryPeek(out var checkin);
+        Concerts.sceneLoaded = Concerts.venueAssetLoaded = true; // as when the venue has loaded
+
+        await first.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
+        Wait.Until(app.Host, () => Game.ServerAPI.IsReconnecting, "reconnecting");
+        var second = await NextPeer();
+        Wait.Until(app.Host, () => !second.Messages.IsEmpty, "the check-in again");
+        second.Messages.TryPeek(out var again);
+        Assert.Equal(Position(checkin!.Text), Position(again!.Text));
+        Assert.StartsWith("{\"action\":\"checkin\",\"concertId\":\"c02#4\",", again.Text);
+        await second.SendTextAsync("{\"action\":\"venuedata\",\"concertId\":\"c02#4\",\"playerId\":\"me\",\"message\":\"\",\"avatars\":[]}");
+        Wait.Until(app.Host, () => !Game.ServerAPI.IsReconnecting, "back in the room");
+        Assert.True(Concerts.isJoinningVenue);
+        Assert.False(UserMessage.instance is { IsShown: true });
+
+        await second.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "connected again");
+        Wait.Until(app.Host, () => ShowsConnectionError, "the connection error");
+        Assert.False(Concerts.isJoinningVenue);
+        Assert.Null(Game.Server.webSocket);
+    }
+
+    static string Position(string checkin) => System.Text.Json.JsonDocument.Parse(checkin).RootElement.GetProperty("message").GetString()!;
 }

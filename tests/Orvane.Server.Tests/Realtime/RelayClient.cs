@@ -29,7 +29,11 @@ public class RelayFixture : ServerFixture
         s.RelayPingSeconds = PingSeconds;
         s.RelayPongTimeoutSeconds = PongTimeoutSeconds;
         s.RelayCheckinSeconds = 2;
+        s.RelayGraceSeconds = GraceSeconds;
     }
+
+    /// <summary>None by default: these tests see a drop checked out at once.</summary>
+    protected virtual double GraceSeconds => 0;
 
     public async Task<RelayClient> ConnectAsync(TestUser user, bool tinyReceiveBuffer = false) =>
         await RelayClient.ConnectAsync(new Uri(Server.Endpoints.WebSocket), user, tinyReceiveBuffer);
