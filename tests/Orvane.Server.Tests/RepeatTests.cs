@@ -1,3 +1,4 @@
+using Orvane.Tests.Shared;
 using System.Net;
 
 namespace Orvane.Server.Tests;

@@ -1,3 +1,4 @@
+using Orvane.Tests.Shared;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using Orvane.Server.Tests.Realtime;

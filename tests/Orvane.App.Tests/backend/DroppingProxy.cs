@@ -21,7 +21,7 @@ sealed class DroppingProxy : IAsyncDisposable
 
     readonly WebApplication app;
     readonly HttpClient http = new(new SocketsHttpHandler { AllowAutoRedirect = false });
-    readonly string target;
+    volatile string target;
     readonly Func<string, bool> fails;
     readonly ConcurrentDictionary<WebSocket, byte> relayed = new();
     int failed;
@@ -30,6 +30,10 @@ sealed class DroppingProxy : IAsyncDisposable
 
     /// <summary>"http://127.0.0.1:port/": stands for the target address.</summary>
     public string BaseUrl { get; private set; } = "";
+
+    /// <summary>The real address, ending in "/"; changed, it sends what comes next elsewhere, as a balancer in front
+    /// of several server nodes does when one of them dies.</summary>
+    public string Target { get => target; set => target = value; }
 
     /// <summary>How many requests were dropped.</summary>
     public int Failed => Volatile.Read(ref failed);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Orvane.App.Tests.backend;
 using Orvane.Server.Host;
 using Orvane.Tests.Shared;
 
@@ -11,6 +13,15 @@ public sealed class ClusterBackend : IAsyncLifetime
     readonly List<RunningServer> nodes = [];
 
     public string BaseUrl(int node) => nodes[node - 1].BaseUrl;
+
+    /// <summary>A further node as its own process (one that can be killed), on the same database, keys and Redis.</summary>
+    public Task<ChildServer> StartChildNodeAsync() => ChildServer.StartAsync(root, ContentBackend.ContentFolder, new Dictionary<string, string>
+    {
+        ["ORVANE_REDIS"] = redis.Configuration,
+        ["ORVANE_REDISPRESENCESECONDS"] = "5",
+        ["ORVANE_FACESOCKETPORT"] = "0",
+        ["ORVANE_SIGNUPSPERADDRESS"] = "100000",
+    });
 
     public async Task InitializeAsync()
     {
@@ -74,5 +85,41 @@ public class ClusterEndToEndTests(ClusterBackend cluster) : IClassFixture<Cluste
 
         b.Quit();
         a.WaitFor("checkout " + b.PlayerId, Soon);
+    }
+
+    /// <summary>Ben's node is killed under him. Ana, on the other node, sees him checked out once the dead node's
+    /// presence lapses; Ben's app, reconnecting through the front address that now leads to the live node, is back in
+    /// the room and walks again.</summary>
+    [Fact]
+    public async Task A_member_whose_node_is_killed_is_checked_out_and_comes_back_through_the_other_node()
+    {
+        const string room = "c02#2";
+        await using var doomed = await cluster.StartChildNodeAsync();
+        var outage = new StrongBox<bool>(false);
+        await using var front = await DroppingProxy.StartAsync(doomed.BaseUrl, _ => Volatile.Read(ref outage.Value));
+        using var a = new AutomatedApp("Ana", cluster.BaseUrl(1));
+        using var b = new AutomatedApp("Ben", front.BaseUrl);
+        a.SignUp();
+        b.SignUp();
+        a.Join(room);
+        b.Join(room);
+        a.WaitFor("spawned " + b.PlayerId + " ", Soon);
+        b.WaitFor("spawned " + a.PlayerId + " ", Soon);
+
+        // No live node behind the front until Ana has seen Ben go.
+        int fromA = a.Mark, fromB = b.Mark;
+        Volatile.Write(ref outage.Value, true);
+        await doomed.KillAsync();
+        b.WaitFor("reconnecting", Soon, fromB);
+        a.WaitFor("checkout " + b.PlayerId, Soon, fromA);
+
+        fromA = a.Mark;
+        front.Target = cluster.BaseUrl(1);
+        Volatile.Write(ref outage.Value, false);
+        b.WaitFor("reconnected", TimeSpan.FromSeconds(90), fromB);
+        a.WaitFor("spawned " + b.PlayerId + " ", Soon, fromA);
+        b.Ask("place 2 5 90", "sent ");
+        a.Until(() => a.Where(b.PlayerId) is { } p && MathF.Abs(p.X - 2) < 0.6f && MathF.Abs(p.Z - 5) < 0.6f,
+            "Ben's avatar walked to (2, 5) after coming back through the live node");
     }
 }

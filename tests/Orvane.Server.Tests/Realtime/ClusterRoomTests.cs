@@ -1,3 +1,4 @@
+using Orvane.Tests.Shared;
 using System.Net.WebSockets;
 using System.Text.Json;
 using static Orvane.Server.Tests.Realtime.RelayClient;

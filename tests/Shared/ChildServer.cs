@@ -2,11 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Orvane.Server.Tests;
+namespace Orvane.Tests.Shared;
 
 /// <summary>The standalone server program as a child process, started as an operator starts it, for what only a
 /// process shows: being killed, and signals.</summary>
-public sealed class ChildServer : IAsyncDisposable
+public sealed partial class ChildServer : IAsyncDisposable
 {
     readonly Process _process;
     readonly ConcurrentQueue<string> _output = new();
@@ -37,8 +37,7 @@ public sealed class ChildServer : IAsyncDisposable
         info.RedirectStandardInput = true;
         info.UseShellExecute = false;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
-        // The child's database as the tests' servers get theirs (a variable: the command line is visible to others).
-        if (TestDatabase.IsPostgres) info.Environment["ORVANE_POSTGRESCONNECTION"] = PostgresCluster.Shared.ConnectionFor(dataFolder);
+        ChooseDatabase(info, dataFolder);
 
         var child = new ChildServer(new Process { StartInfo = info, EnableRaisingEvents = true });
         child._process.OutputDataReceived += (_, e) => child.Take(e.Data);
@@ -58,6 +57,9 @@ public sealed class ChildServer : IAsyncDisposable
         }
         return child;
     }
+
+    /// <summary>A test project whose servers may run on another database points the child at it here.</summary>
+    static partial void ChooseDatabase(ProcessStartInfo info, string dataFolder);
 
     void Take(string? line)
     {
