@@ -23,6 +23,7 @@ public static class MainCanvas
         SocialScreens.BuildFriendsList(screens, ui);
         BuildPlaceholders(screens, ui);
         WardrobeScreens.Build(screens, ui);
+        FaceScreens.Build(screens, ui);
 
         BuildTitleBar(canvas, ui);
         BuildProfile(canvas, ui);
