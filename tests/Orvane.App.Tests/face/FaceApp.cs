@@ -41,9 +41,16 @@ sealed class FaceApp : IDisposable
     public void Photo(FacePhoto photo, FaceLandmarks points)
     {
         Client.Open();
+        if (!Client.useS3Loading) Until(() => Client.clientSocket is { IsConnected: true }, "connected to the face server");
         Host.Step();
         GetFile.instance!.UsePhoto(Texture2D.FromRgbaTopDown(photo.Width, photo.Height, photo.Rgba));
         Record();
+        Mark(points);
+    }
+
+    /// <summary>The markers moved onto <paramref name="points"/>.</summary>
+    public void Mark(FaceLandmarks points)
+    {
         PhotoPointsManager.instance!.imagePositions = Enumerable.Range(0, points.Length).Select(i => new System.Numerics.Vector3(points.X[i], points.Y[i], 0)).ToList();
         Host.Step();
     }

@@ -105,7 +105,7 @@ public sealed class FaceJobRestTests(FaceBackend backend) : IClassFixture<FaceBa
     }
 
     /// <summary>A PNG whose header announces <paramref name="width"/> x <paramref name="height"/> pixels, with one row of data.</summary>
-    static byte[] Png(int width, int height)
+    internal static byte[] Png(int width, int height)
     {
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
