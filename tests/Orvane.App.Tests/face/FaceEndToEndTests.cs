@@ -12,7 +12,7 @@ public sealed class FaceEndToEndTests(FaceBackend backend) : IClassFixture<FaceB
     const string Room = "c02#7";
     static readonly TimeSpan Soon = TimeSpan.FromSeconds(90);
 
-    static string MakeHead(AutomatedApp app)
+    internal static string MakeHead(AutomatedApp app)
     {
         app.Ask("face open", "face opened", Soon);
         app.Ask("face photo sample", "face photo ");
