@@ -136,6 +136,28 @@ public sealed partial class OrvaneFaceClient
         MetaGameUI.instance?.ShowLockerRoom();
     }
 
+    /// <summary>The on-device fit's result files as the user's head; shown in the locker when the face screen is open.</summary>
+    public void UseFittedHead(string objPath, string pngPath)
+    {
+        SceneObject? head = null;
+        Texture2D? texture = null;
+        try
+        {
+            head = GeneratedHead.Import(File.ReadAllBytes(objPath));
+            texture = GeneratedHead.Decode(File.ReadAllBytes(pngPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The fitted head cannot be read: " + e.Message);
+        }
+        if (head is not null && texture is not null) PutOn(head, texture, IsOpen);
+        else
+        {
+            if (head is not null) SceneObject.Destroy(head);
+            if (IsOpen) ShowMessage(error_Server, 2f);
+        }
+    }
+
     /// <summary>Puts a copy of the generated head on <paramref name="avatar"/>'s head bone, with the stock hair;
     /// nothing without a generated head or on an avatar without an animator. The user's head itself stays
     /// where it is, so no avatar takes it along when it goes.</summary>

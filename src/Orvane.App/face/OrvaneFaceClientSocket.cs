@@ -22,6 +22,12 @@ public sealed class OrvaneFaceClientSocket
     /// <summary>How long a connect may take before it counts as failed.</summary>
     public static TimeSpan connectTimeout = TimeSpan.FromSeconds(10);
 
+    internal static void ResetSettings()
+    {
+        (serverIp, serverLocalIp, serverPort) = ("127.0.0.1", "127.0.0.1", 8080);
+        connectTimeout = TimeSpan.FromSeconds(10);
+    }
+
     public const int ReceiveBufferSize = 20_971_520;
     const byte PointsCommand = 0, TextureCommand = 2, PhotoCommand = 1;
     const int TcpPhotoDelayMs = 500, WebSocketPhotoFrames = 10;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvane.Engine;
+using Orvane.Fitting;
 
 namespace Orvane.App;
 
@@ -22,5 +23,22 @@ public sealed class PhotoPointsManager : SceneSingleton<PhotoPointsManager>
             points.y.Add((int)MathF.Round(p.Y, MidpointRounding.ToEven));
         }
         return points;
+    }
+
+    /// <summary>The on-device fitting's input: the photo's size and the markers' points (no pixels: the fit reads the photo).</summary>
+    public FgppUserDataS GetInputData()
+    {
+        var points = GetPositionsData();
+        var photo = GetFile.instance?.currentPhotoTexture;
+        return new FgppUserDataS
+        {
+            width = photo?.Width ?? 0,
+            height = photo?.Height ?? 0,
+            widthStep = photo?.Width ?? 0,
+            imageData = null,
+            numPoints = points.Length,
+            pointX = points.x.ToArray(),
+            pointY = points.y.ToArray(),
+        };
     }
 }

@@ -4,7 +4,7 @@ using Orvane.Engine.UI;
 namespace Orvane.App;
 
 /// <summary>
-/// The custom-face screen: the face flow's events and requester, the face client, the photo booth, the selfie
+/// The custom-face screen: the face flow's events and requester, the on-device fitting, the face client, the photo booth, the selfie
 /// with its landmark markers and the "Create Avatar" button. The client's object stays active (its polls and
 /// downloads outlive the screen); the screen under it is what opens and closes.
 /// </summary>
@@ -15,6 +15,7 @@ public static class FaceScreens
         var host = Ui.Node(screens, "OrvaneFace", Place.Fill);
         host.AddComponent<ManageEvents>();
         host.AddComponent<GetFile>();
+        host.AddComponent<Server>(); // the on-device fitting, asked through the flow's createAvatar
         var client = host.AddComponent<OrvaneFaceClient>();
         var screen = Ui.Node(host, "FaceScreen", Place.Fill);
         client.screen = screen.SceneObject;
