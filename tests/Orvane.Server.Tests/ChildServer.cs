@@ -79,7 +79,13 @@ public sealed class ChildServer : IAsyncDisposable
         if (Kill(_process.Id, SigInt) != 0) throw new InvalidOperationException("kill -INT failed");
     }
 
-    const int SigInt = 2;
+    /// <summary>What a service manager sends to stop it.</summary>
+    public void Terminate()
+    {
+        if (Kill(_process.Id, SigTerm) != 0) throw new InvalidOperationException("kill -TERM failed");
+    }
+
+    const int SigInt = 2, SigTerm = 15;
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int Kill(int pid, int signal);

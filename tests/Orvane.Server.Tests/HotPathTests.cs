@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using Orvane.Server.Data;
+using Orvane.Server.Data.Sql;
 using Orvane.Server.Data.Sqlite;
 using Orvane.Server.Host;
 
@@ -49,9 +50,9 @@ public sealed class HotPathTests(ServerFixture f) : IClassFixture<ServerFixture>
         Directory.CreateDirectory(data);
         var db = new SqliteDatabase(Path.Combine(data, "orvane.db"));
         await db.MigrateAsync(NullLogger.Instance);
-        var store = new SqliteCatalogStore(db);
+        var store = new SqlCatalogStore(db);
         Assert.Empty(await store.GetConcertsAsync());
-        await SqliteSeeder.SeedIfEmptyAsync(db, SeedData.Load(new ServerSettings().ResolvedSeedFile), NullLogger.Instance);
+        await Seeder.SeedIfEmptyAsync(db, SeedData.Load(new ServerSettings().ResolvedSeedFile), NullLogger.Instance);
         Assert.Equal(4, (await store.GetConcertsAsync()).Count);
         SqliteConnection.ClearAllPools();
 
@@ -60,14 +61,8 @@ public sealed class HotPathTests(ServerFixture f) : IClassFixture<ServerFixture>
         using var http = ServerFixture.NewClient(server.BaseUrl);
         var user = await ServerFixture.NewUserAsync(http, "Prices");
         var first = (await ServerFixture.GetAsync(http, "concerts/default/GetAllConcerts", user)).Json.GetProperty("items")[0];
-        var serverDb = server.Services.GetRequiredService<SqliteDatabase>();
-        await using (var c = await serverDb.OpenAsync())
-        await using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "UPDATE concerts SET price = 123.5, name = 'Renamed' WHERE id = $id;";
-            cmd.Parameters.AddWithValue("$id", first.GetProperty("id").GetString());
-            await cmd.ExecuteNonQueryAsync();
-        }
+        var serverDb = server.Services.GetRequiredService<Database>();
+        await serverDb.RunAsync(s => s.ExecAsync("UPDATE concerts SET price = 123.5, name = 'Renamed' WHERE id = @id;", ("@id", first.GetProperty("id").GetString())));
         serverDb.CatalogChanged();
         var changed = (await ServerFixture.GetAsync(http, "concerts/default/GetAllConcerts", user)).Json.GetProperty("items")[0];
         Assert.Equal(123.5, changed.GetProperty("price").GetDouble());

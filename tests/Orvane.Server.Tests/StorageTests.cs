@@ -29,7 +29,7 @@ public sealed class StorageTests(ServerFixture f) : IClassFixture<ServerFixture>
 
         await using var c = new SqliteConnection($"Data Source={Path.Combine(data, "orvane.db")};Pooling=False");
         await c.OpenAsync();
-        var migrations = typeof(OrvaneServerHost).Assembly.GetManifestResourceNames().Count(n => n.StartsWith("migrations/", StringComparison.Ordinal));
+        var migrations = typeof(OrvaneServerHost).Assembly.GetManifestResourceNames().Count(n => n.StartsWith("migrations/sqlite/", StringComparison.Ordinal));
         Assert.Equal((long)migrations, await Scalar(c, "SELECT COUNT(*) FROM schema_version;")); // each applied once
         Assert.Equal(4L, await Scalar(c, "SELECT COUNT(*) FROM concerts;"));
         Assert.Equal(1L, await Scalar(c, "SELECT COUNT(*) FROM users;"));
@@ -43,7 +43,7 @@ public sealed class StorageTests(ServerFixture f) : IClassFixture<ServerFixture>
         await using (var c = new SqliteConnection($"Data Source={Path.Combine(data, "orvane.db")};Pooling=False"))
         {
             await c.OpenAsync();
-            using var first = new StreamReader(typeof(OrvaneServerHost).Assembly.GetManifestResourceStream("migrations/001_initial.sql")!);
+            using var first = new StreamReader(typeof(OrvaneServerHost).Assembly.GetManifestResourceStream("migrations/sqlite/001_initial.sql")!);
             await Exec(c, "CREATE TABLE schema_version (version INTEGER PRIMARY KEY, applied_utc TEXT NOT NULL); INSERT INTO schema_version VALUES (1, '2025-01-01');");
             await Exec(c, await first.ReadToEndAsync());
             await Exec(c, "INSERT INTO users (id, email, display_name, created_utc) VALUES ('0123456789abcdef0123456789abcdef', 'old@example.test', 'Old', '2025-01-01');" +

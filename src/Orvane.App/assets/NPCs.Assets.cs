@@ -121,17 +121,14 @@ public static partial class NPCs
             callback(defaultCharacter, playerId, isLocal);
             return;
         }
-        if (GetNPCCached(id) is { } cached)
-        {
-            callback(cached, playerId, isLocal);
-            return;
-        }
-        LoadAvatar(id, (loadedId, template) =>
-        {
-            CacheLoaded(loadedId, template);
-            callback(template, playerId, isLocal);
-        }, 3);
+        GetNPCPrefab(id, template => callback(template, playerId, isLocal));
     }
+
+    /// <summary>
+    /// Avatars waiting for a template that is on its way, by id: a crowd of one model loads it once, and every
+    /// avatar of that model shares the one template's meshes, textures and clips.
+    /// </summary>
+    static Dictionary<string, List<Action<SceneObject?>>> templatesLoading = new();
 
     public static void GetNPCPrefab(string id, Action<SceneObject?> callback)
     {
@@ -140,10 +137,22 @@ public static partial class NPCs
             callback(cached);
             return;
         }
+        if (templatesLoading.TryGetValue(id, out var waiting))
+        {
+            waiting.Add(callback);
+            return;
+        }
+        var callbacks = templatesLoading[id] = [callback];
+        var loads = templatesLoading;
         LoadAvatar(id, (loadedId, template) =>
         {
             CacheLoaded(loadedId, template);
-            callback(template);
+            if (ReferenceEquals(loads, templatesLoading)) templatesLoading.Remove(id);
+            foreach (var done in callbacks)
+            {
+                try { done(template); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         }, 3);
     }
 
@@ -192,6 +201,7 @@ public static partial class NPCs
     {
         characterList = new();
         characterPrefabsCache = new();
+        templatesLoading = new();
         headClothes = new(); bodyClothes = new(); legsClothes = new(); shoesClothes = new();
         clothImages = new();
         playerModelId = "";

@@ -1,14 +1,14 @@
-using System.Collections;
 using Orvane.Engine;
 
 namespace Orvane.App;
 
 /// <summary>
-/// Plays one avatar's received talks at the avatar. Messages are collected per talk, in arrival order; the
-/// closing message (data[0] &gt; 0) hands the talk to the assembly, which builds the clip one block per frame,
-/// and the clip plays when the previous talk has finished. A message with index 0 starts a new talk (what an
-/// unclosed one had is dropped), and a talk that gets no message for <see cref="talkTimeout"/> seconds is
-/// dropped, so neither plays in front of the next.
+/// Plays one avatar's received talks at the avatar. Messages are collected per talk, in arrival order, and
+/// decoded as they come, at most <see cref="samplesPerFrame"/> samples a frame, so the closing message
+/// (data[0] &gt; 0) leaves little to do: the clip is built as soon as its last samples are decoded and plays
+/// when the previous talk has finished. A message with index 0 starts a new talk (what an unclosed one had is
+/// dropped), and a talk that gets no message for <see cref="talkTimeout"/> seconds is dropped, so neither
+/// plays in front of the next.
 /// </summary>
 public sealed class VoiceChatSpeaker : Component
 {
@@ -18,17 +18,18 @@ public sealed class VoiceChatSpeaker : Component
     public int length, channels, frequency;
     public bool playItNow;
     public int frameIndex;
-    /// <summary>The bytes of the talk being received.</summary>
-    public byte[] compressedAudio = [];
     public float talkTimeout = 3f;
+    /// <summary>The decoding done per frame: 16 blocks of 2500 samples, five seconds of talk (well under a
+    /// millisecond), so a frame never stalls however much arrives at once.</summary>
+    public int samplesPerFrame = 16 * (Game.voiceFrameSize / 2);
 
-    readonly List<byte> collecting = new();
-    readonly Queue<Talk> complete = new();
+    /// <summary>The bytes of the talk being received.</summary>
+    public byte[] compressedAudio => open?.Bytes ?? [];
+
+    ReceivedTalk? open;
+    readonly Queue<ReceivedTalk> closed = new();
     readonly Queue<AudioClip> ready = new();
     float sinceLastMessage;
-    Routine? assembly;
-
-    sealed record Talk(byte[] Bytes, int Length, int Channels, int Frequency);
 
     /// <summary>Raised when a clip starts playing (the automation and the tests listen).</summary>
     internal static event Action<VoiceChatSpeaker, AudioClip>? PlaybackStarted;
@@ -42,10 +43,10 @@ public sealed class VoiceChatSpeaker : Component
 
     public void PlayChatMessage(SendVoiceMessage message)
     {
-        if (message.index == 0 && collecting.Count > 0)
+        if (message.index == 0 && open is { ByteCount: > 0 } unfinished)
         {
-            Log.Info("Voice of " + PlayerId + ": an unfinished talk dropped (" + collecting.Count + " bytes)");
-            collecting.Clear();
+            Log.Info("Voice of " + PlayerId + ": an unfinished talk dropped (" + unfinished.ByteCount + " bytes)");
+            open = null;
         }
         sinceLastMessage = 0f;
         var data = message.data is { Length: 3 } d ? d : [0, 0, 0];
@@ -57,59 +58,27 @@ public sealed class VoiceChatSpeaker : Component
             Log.Error("Voice of " + PlayerId + ": samples are not Base64");
             return;
         }
-        collecting.AddRange(bytes);
-        compressedAudio = collecting.ToArray();
+        var talk = open ??= new ReceivedTalk();
+        talk.Append(bytes);
         if (length <= 0) return;
+        open = null;
         if (channels is < 1 or > 8 || frequency is < 1 or > 384000 || length > frequency * 600)
         {
             Log.Error("Voice of " + PlayerId + ": a talk of " + length + " samples, " + channels + " channels at " + frequency + " Hz is not played");
-            collecting.Clear();
             return;
         }
-        complete.Enqueue(new Talk(collecting.ToArray(), length, channels, frequency));
-        collecting.Clear();
-        assembly ??= StartRoutine(Assemble());
-    }
-
-    IEnumerator Assemble()
-    {
-        while (complete.TryDequeue(out var talk))
-        {
-            playItNow = false;
-            yield return null;
-            yield return WaitEndOfFrame.Instance;
-            var clip = AudioClip.Create("voice", talk.Length, talk.Channels, talk.Frequency);
-            int block = Game.voiceFrameSize / 2;
-            var values = new float[talk.Channels * block];
-            for (int offset = 0; offset < talk.Length; offset += block)
-            {
-                for (int j = 0; j < block; j++)
-                {
-                    int at = 2 * (offset + j);
-                    float v = at + 1 < talk.Bytes.Length ? (short)(talk.Bytes[at] << 8 | talk.Bytes[at + 1]) / 32767f : 0f;
-                    for (int c = 0; c < talk.Channels; c++) values[j * talk.Channels + c] = v;
-                }
-                int inClip = Math.Min(block, talk.Length - offset);
-                clip.SetData(inClip == block ? values : values[..(inClip * talk.Channels)], offset);
-                yield return null;
-                yield return WaitEndOfFrame.Instance;
-            }
-            ready.Enqueue(clip);
-            playItNow = true;
-        }
-        frameIndex = 0;
-        compressedAudio = collecting.ToArray();
-        assembly = null;
+        talk.Close(length, channels, frequency);
+        closed.Enqueue(talk);
     }
 
     protected override void OnFrame()
     {
-        if (collecting.Count > 0 && (sinceLastMessage += Time.DeltaTime) >= talkTimeout)
+        if (open is { ByteCount: > 0 } && (sinceLastMessage += Time.DeltaTime) >= talkTimeout)
         {
-            Log.Info("Voice of " + PlayerId + ": a talk without its end dropped after " + talkTimeout + " s (" + collecting.Count + " bytes)");
-            collecting.Clear();
-            compressedAudio = [];
+            Log.Info("Voice of " + PlayerId + ": a talk without its end dropped after " + talkTimeout + " s (" + open.ByteCount + " bytes)");
+            open = null;
         }
+        Assemble();
         if (timer > 0f)
         {
             timer -= Time.DeltaTime;
@@ -130,5 +99,21 @@ public sealed class VoiceChatSpeaker : Component
             timer = clip.Length;
             PlaybackStarted?.Invoke(this, clip);
         }
+    }
+
+    /// <summary>This frame's decoding: the closed talks first, in their order, then the one still arriving.</summary>
+    void Assemble()
+    {
+        int budget = samplesPerFrame;
+        while (closed.TryPeek(out var talk))
+        {
+            budget -= talk.Decode(budget);
+            if (!talk.Ready) return;
+            closed.Dequeue();
+            ready.Enqueue(talk.ToClip());
+            playItNow = true;
+            frameIndex = 0;
+        }
+        open?.Decode(budget);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using Orvane.Engine;
 
@@ -18,6 +19,39 @@ public sealed partial class AvatarAWSInterface
     /// </summary>
     readonly Dictionary<AvatarData, int> spawns = new();
     int lastBuild;
+
+    /// <summary>The most avatars built in one frame: a crowd arriving at once spreads over frames.</summary>
+    public const int BuildsPerFrame = 4;
+
+    /// <summary>Once a frame's builds have taken this long, the rest wait for the next frame (one always goes).</summary>
+    const double BuildMillisecondsPerFrame = 8;
+
+    /// <summary>Builds whose template (and head) is in, waiting for their frame; the user's own goes first.</summary>
+    readonly LinkedList<Action> readyBuilds = new();
+
+    protected override void OnFrame()
+    {
+        if (readyBuilds.Count == 0) return;
+        long start = Stopwatch.GetTimestamp();
+        for (int built = 0; built < BuildsPerFrame && readyBuilds.First is { } next; built++)
+        {
+            if (built > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= BuildMillisecondsPerFrame) break;
+            readyBuilds.RemoveFirst();
+            next.Value();
+        }
+    }
+
+    /// <summary>Queues the build for its frame; it is dropped then if the member left or was asked to build again.</summary>
+    void QueueBuild(AvatarData member, int build, bool isLocal, Action buildNow, Action? dropped = null)
+    {
+        void Run()
+        {
+            if (IsCurrentBuild(member, build)) buildNow();
+            else dropped?.Invoke();
+        }
+        if (isLocal) readyBuilds.AddFirst(Run);
+        else readyBuilds.AddLast(Run);
+    }
 
     /// <summary>Builds the member once the venue is in, unless it is built or its build is queued or under way.</summary>
     void SpawnOnce(string playerId)
@@ -67,7 +101,7 @@ public sealed partial class AvatarAWSInterface
             // The user's own head is at hand; others' are fetched.
             else if (AvatarClothItems.ModelIdHasCustomHead(member.modelId) && local && NPCs.IsCustomHead) BuildAvatar(template, id, local, GeneratedHead.Copy());
             else if (AvatarClothItems.ModelIdHasCustomHead(member.modelId)) StartRoutine(FetchHeadAndBuild(template, member, build, local));
-            else BuildAvatar(template, id, local, null);
+            else QueueBuild(member, build, local, () => BuildAvatar(template, id, local, null));
         });
     }
 
@@ -85,7 +119,8 @@ public sealed partial class AvatarAWSInterface
             yield break;
         }
         if (head is null) Log.Error("Head of " + member.playerId + " not loaded: built with the default head");
-        BuildAvatar(template, member.playerId, isLocal, head);
+        QueueBuild(member, build, isLocal, () => BuildAvatar(template, member.playerId, isLocal, head),
+            () => { if (head is not null) SceneObject.Destroy(head); });
     }
 
     static IEnumerator FetchHead(string playerId, Action<SceneObject> done)

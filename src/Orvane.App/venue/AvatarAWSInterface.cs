@@ -157,7 +157,7 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
 
     static string PositionText(AvatarData member) => member.GetPosition() is { } p ? p.Position + " " + p.Rotation : "";
 
-    /// <summary>Both venue scenes are in: everyone present at arrival is spawned, one per frame.</summary>
+    /// <summary>Both venue scenes are in: everyone present at arrival is spawned, a few per frame.</summary>
     public void OnVenueLoaded(bool succeed)
     {
         if (!succeed) return;
@@ -174,12 +174,9 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
             PlaceOnArrival(me);
             SpawnAvatar(Game.playerId);
         }
+        // Asked for all at once: the templates load side by side and the builds go a few per frame.
         foreach (var member in Concerts.startAvatars.ToList())
-        {
-            if (member.playerId == Game.playerId) continue;
-            yield return WaitEndOfFrame.Instance;
-            SpawnQueued(member.playerId);
-        }
+            if (member.playerId != Game.playerId) SpawnQueued(member.playerId);
         yield return WaitEndOfFrame.Instance;
         Game.Server?.OnInitialAvatarsLoaded.Invoke();
     }
@@ -235,6 +232,7 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
         Concerts.avatars.Clear();
         Concerts.startAvatars.Clear();
         spawns.Clear();
+        readyBuilds.Clear();
         ContentLoader.ReleaseUnused();
         StopAllRoutines();
         RemoveOwnListeners(); // the rest of this frame's messages are not the visit's any more

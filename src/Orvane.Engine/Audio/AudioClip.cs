@@ -43,10 +43,16 @@ public sealed class AudioClip : EngineObject
     public bool SetData(float[] data, int offsetFrames)
     {
         ArgumentNullException.ThrowIfNull(data);
+        return SetData(data.AsSpan(), offsetFrames);
+    }
+
+    /// <inheritdoc cref="SetData(float[], int)"/>
+    public bool SetData(ReadOnlySpan<float> data, int offsetFrames)
+    {
         if (offsetFrames < 0 || offsetFrames > Frames) return false;
         long start = (long)offsetFrames * Channels;
         int count = (int)Math.Min(data.Length, samples.Length - start);
-        Array.Copy(data, 0, samples, start, count);
+        data[..count].CopyTo(samples.AsSpan((int)start));
         return count == data.Length;
     }
 

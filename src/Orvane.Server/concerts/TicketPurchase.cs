@@ -1,5 +1,6 @@
 using Orvane.Server.Data;
 using Orvane.Server.Host;
+using Orvane.Server.Rules;
 using Orvane.Server.Store;
 
 namespace Orvane.Server.Concerts;
@@ -7,7 +8,7 @@ namespace Orvane.Server.Concerts;
 /// <summary>BuyUserTicket: a verified store purchase of a ticket tier, or a promo code (priceTier "-1").</summary>
 public static class TicketPurchase
 {
-    public static async Task<IResult> HandleAsync(HttpContext http, ICatalogStore catalog, IWalletStore wallet, ReceiptSigner receipts,
+    public static async Task<IResult> HandleAsync(HttpContext http, ICatalogStore catalog, Wallet wallet, ReceiptSigner receipts,
         PromoThrottle throttle, ServerClock clock, ILoggerFactory logs)
     {
         var request = http.Request;
@@ -37,7 +38,7 @@ public static class TicketPurchase
         return Results.Json(new TicketGranted(player, concertId, concert.TierId));
     }
 
-    static async Task<IResult> RedeemAsync(string player, string rawCode, IWalletStore wallet, PromoThrottle throttle, ServerClock clock, ILogger log)
+    static async Task<IResult> RedeemAsync(string player, string rawCode, Wallet wallet, PromoThrottle throttle, ServerClock clock, ILogger log)
     {
         var invalid = Results.Json(new PromoCodeResponse(player, "", ""));
         // Throttled players get "not valid" without the code being looked at, so codes cannot be guessed by volume.

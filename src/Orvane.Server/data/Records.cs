@@ -56,7 +56,15 @@ public static class RequestLog
 
 public enum ChatOutcome { Posted, TooFast }
 
-public enum MoveOutcome { Bought, AlreadyOwned, NotCovered }
+public enum MoveOutcome { Bought, AlreadyOwned, NotCovered, BelowPrice }
+
+/// <summary>A store transaction the backend credited: a token pack (no concert) or a ticket.</summary>
+public sealed record StoreCredit(string TransactionId, string UserId, string ProductId, string ConcertId);
+
+public sealed record PromoCode(string Code, string ConcertId, int MaxUses, int Uses, DateTimeOffset? Expires);
+
+/// <summary>A logged operation's outcome by name, and the number its answer is built from.</summary>
+public sealed record RequestLogEntry(string Outcome, long Value);
 
 /// <summary>A redemption: <c>AlreadyHeld</c> when the player held the concert before, so no use was taken.</summary>
 public sealed record PromoResult(bool Accepted, string ConcertId, string Code, bool AlreadyHeld = false);

@@ -1,9 +1,8 @@
 namespace Orvane.Server.Data;
 
-// The storage boundary. Endpoints depend on these interfaces only; a PostgreSQL implementation provides the
-// same set. Every operation that moves money or goods is one transaction inside the implementation.
-// Operations taking a "requestId" log it in the transaction of their effect (see RequestLog): a repeat of a logged
-// id is not applied again and returns the first outcome.
+// The storage boundary: plain data access, the same SQL on SQLite and PostgreSQL (data/sql/). The rules that move
+// money and goods or change friendships (rules/) are written once above it, each as one transaction of
+// Database.WriteAsync, which owns isolation, row locks and retries.
 
 public interface IAccountStore
 {
@@ -12,6 +11,8 @@ public interface IAccountStore
     Task<UserRecord?> FindByEmailAsync(string email);
     Task<UserRecord?> FindByGoogleSubAsync(string sub);
     Task<bool> ExistsAsync(string id);
+    /// <summary>Whether the user exists; its row is locked until the transaction ends (others may still refer to it).</summary>
+    Task<bool> LockUserAsync(DbSession s, string id);
     /// <summary>Links a provider account. <paramref name="takeOver"/>: the provider proved an address nobody had
     /// proved here, so the account's password and sessions (whoever made them) end.</summary>
     Task LinkGoogleAsync(string userId, string sub, bool takeOver);
@@ -55,34 +56,65 @@ public interface ICatalogStore
     Task<string?> GetSettingAsync(string key);
 }
 
+/// <summary>Money and goods. The methods taking a <see cref="DbSession"/> are the steps of the wallet rules
+/// (rules/Wallet.cs) and run inside their transaction; the others read on their own.</summary>
 public interface IWalletStore
 {
     Task<int> GetBalanceAsync(string userId);
-    Task<(CreditOutcome Outcome, int Balance)> CreditTokenPackAsync(string txid, string userId, string productId, int tokens, DateTimeOffset now);
-    Task<CreditOutcome> CreditTicketAsync(string txid, string userId, string productId, string concertId, DateTimeOffset now);
     Task<bool> HasTicketAsync(string userId, string concertId);
     Task<IReadOnlySet<string>> GetTicketsAsync(string userId);
-    Task<PromoResult> RedeemPromoAsync(string userId, string code, DateTimeOffset now);
-    /// <summary>Moves tokens to a friend within the limits; the balance is the sender's after the (first) attempt.</summary>
-    Task<(GiftOutcome Outcome, int Balance)> GiftAsync(string fromId, string toId, int amount, GiftLimits limits, DateTimeOffset now, string? requestId = null);
     Task<IReadOnlyList<string>> GetOwnedMovesAsync(string userId);
-    /// <summary>Charges <paramref name="price"/> and appends the move; an owned clothing key moves to the end free of charge.</summary>
-    Task<MoveOutcome> BuyMoveAsync(string userId, string moveId, int price, bool isClothing, DateTimeOffset now);
+
+    /// <summary>The balance, its row locked until the transaction ends (made at 0 when missing).</summary>
+    Task<int> LockBalanceAsync(DbSession s, string userId);
+    /// <summary>Changes a balance and writes the ledger line.</summary>
+    Task AddTokensAsync(DbSession s, string userId, int delta, string reason, string reference, DateTimeOffset now);
+    Task<long> CountLedgerAsync(DbSession s, string userId, string reason, DateTimeOffset since);
+    /// <summary>Records a store transaction as credited; null when it is new, else the credit recorded before.</summary>
+    Task<StoreCredit?> RecordCreditAsync(DbSession s, StoreCredit credit, DateTimeOffset now);
+    Task<bool> HasTicketAsync(DbSession s, string userId, string concertId);
+    Task AddTicketAsync(DbSession s, string userId, string concertId, string source, DateTimeOffset now);
+    /// <summary>A promo code, its row locked until the transaction ends.</summary>
+    Task<PromoCode?> LockPromoCodeAsync(DbSession s, string code);
+    Task<bool> HasRedeemedAsync(DbSession s, string code, string userId);
+    /// <summary>Takes one use of the code for the player.</summary>
+    Task AddRedemptionAsync(DbSession s, string code, string userId, DateTimeOffset now);
+    Task<IReadOnlyList<string>> GetOwnedMovesAsync(DbSession s, string userId);
+    Task<long> NextMoveSeqAsync(DbSession s, string userId);
+    /// <summary>Adds an owned move at <paramref name="seq"/>, or moves an owned one there.</summary>
+    Task PutMoveAsync(DbSession s, string userId, string moveId, long seq);
 }
 
+/// <summary>Friendships and chat. The methods taking a <see cref="DbSession"/> are the steps of the friendship and
+/// chat rules (rules/) and run inside their transaction; the others read on their own.</summary>
 public interface ISocialStore
 {
     Task<FriendLists> GetFriendListsAsync(string userId);
     Task<bool> AreFriendsAsync(string a, string b);
-    Task<FriendOutcome> InviteAsync(string fromId, string toId, DateTimeOffset now, string? requestId = null);
-    Task<FriendOutcome> AcceptAsync(string userId, string fromId, DateTimeOffset now, string? requestId = null);
-    Task<FriendOutcome> RejectAsync(string userId, string fromId, DateTimeOffset now, string? requestId = null);
-    /// <summary>Posts a message unless the player has posted <paramref name="postsPerMinute"/> in the last minute; returns the
-    /// message's id (for a repeated request id, the first outcome).</summary>
-    Task<(ChatOutcome Outcome, long Id)> PostChatAsync(string channelId, string userId, string userName, string text, int postsPerMinute,
-        DateTimeOffset now, string? requestId = null);
     /// <summary>The latest <paramref name="size"/> messages with ids up to <paramref name="upToId"/>, oldest first.</summary>
     Task<IReadOnlyList<ChatMessageRecord>> GetChatAsync(string channelId, int size, long upToId = long.MaxValue);
+
+    Task<bool> AreFriendsAsync(DbSession s, string a, string b);
+    /// <summary>"pending", "rejected" or null: the request from one user to the other.</summary>
+    Task<string?> RequestStateAsync(DbSession s, string fromId, string toId);
+    Task AddRequestAsync(DbSession s, string fromId, string toId);
+    Task SetRequestStateAsync(DbSession s, string fromId, string toId, string state);
+    Task DeleteRequestAsync(DbSession s, string fromId, string toId);
+    /// <summary>Makes two users friends and drops the requests between them.</summary>
+    Task MakeFriendsAsync(DbSession s, string a, string b, DateTimeOffset now);
+
+    Task<long> CountPostsAsync(DbSession s, string userId, DateTimeOffset since);
+    /// <summary>Stores a message and returns its id.</summary>
+    Task<long> AddPostAsync(DbSession s, string channelId, string userId, string userName, string text, DateTimeOffset now);
+}
+
+/// <summary>Operations a player sent with a "requestId" (see <see cref="RequestLog"/>), inside their transaction.</summary>
+public interface IRequestLogStore
+{
+    /// <summary>Claims a request id: null when it is new (its entry now exists, to be completed in the same transaction),
+    /// else the outcome logged the first time. A concurrent claim of the same id waits for the first to end.</summary>
+    Task<RequestLogEntry?> ClaimAsync(DbSession s, string userId, string operation, string requestId, DateTimeOffset now);
+    Task CompleteAsync(DbSession s, string userId, string operation, string requestId, RequestLogEntry entry);
 }
 
 public interface IFaceStore

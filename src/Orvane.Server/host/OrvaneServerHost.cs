@@ -7,11 +7,14 @@ using Orvane.Server.Analytics;
 using Orvane.Server.Concerts;
 using Orvane.Server.Content;
 using Orvane.Server.Data;
+using Orvane.Server.Data.Sql;
 using Orvane.Server.Data.Sqlite;
+using Orvane.Server.Rules;
 using Orvane.Server.Faces;
 using Orvane.Server.Identity;
 using Orvane.Server.Links;
 using Orvane.Server.Nft;
+using Orvane.Server.Ops;
 using Orvane.Server.Realtime;
 using Orvane.Server.Store;
 using Orvane.Server.Users;
@@ -23,8 +26,12 @@ public static class OrvaneServerHost
 {
     static readonly string[] ApiPrefixes = ["/concerts/", "/users/", "/auth/", "/store/", "/links/", "/analytics/", "/nft/", "/photos/"];
 
+    /// <summary>A stop (SIGTERM, Ctrl+C, the embedding app's quit) ends within this, room connections included.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(4);
+
     public static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
+        SettingsLoader.Check(settings);
         Directory.CreateDirectory(settings.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear(); // settings arrive resolved; nothing else may override them
@@ -32,22 +39,29 @@ public static class OrvaneServerHost
         ConfigureKestrel(builder.WebHost, settings);
         ConfigureServices(builder.Services, settings);
         if (!settings.StopOnSignals) builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
+        // Requests in flight get this long to finish once a stop begins; then what is left is cut.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server");
-        var db = app.Services.GetRequiredService<SqliteDatabase>();
+        var db = app.Services.GetRequiredService<Database>();
         await db.MigrateAsync(log);
-        await SqliteSeeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
+        await Seeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
         if (settings.BuildContent) EnsureContent(settings.ResolvedContentFolder, log);
 
         MapEverything(app, settings);
+        app.Services.GetRequiredService<ServerMetrics>(); // its gauges show from the first scrape, before any room connection
+        // Room connections never end by themselves: without this, a stop waits out the whole shutdown time-out.
+        var relayConnections = app.Services.GetRequiredService<RelayConnections>();
+        app.Lifetime.ApplicationStopping.Register(relayConnections.CloseAll);
         await app.StartAsync(ct);
 
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .First(a => settings.MetricsPort <= 0 || new Uri(a).Port != settings.MetricsPort);
         var addresses = app.Services.GetRequiredService<ServerAddresses>();
         addresses.Set(settings.PublicBaseUrl is { Length: > 0 } p ? p : bound, settings);
         log.LogInformation("Orvane server listening on {Url} (data in {Data})", addresses.Base, settings.DataFolder);
-        if (!IPAddress.IsLoopback(settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host)))
+        if (!IPAddress.IsLoopback(ParseHost(settings.Host)))
             log.LogWarning("Bound to {Host} over plain HTTP: bearer tokens cross the network unencrypted; put HTTPS in front", settings.Host);
         return new RunningServer(app, addresses, settings);
     }
@@ -77,7 +91,19 @@ public static class OrvaneServerHost
             Console.Write(SettingsLoader.HelpText());
             return 0;
         }
-        var settings = SettingsLoader.Load(args);
+        if (SettingsLoader.WantsTable(args))
+        {
+            Console.Write(SettingsLoader.MarkdownTable());
+            return 0;
+        }
+        ServerSettings settings;
+        try { settings = SettingsLoader.Load(args); }
+        catch (SettingsException refused)
+        {
+            foreach (var problem in refused.Problems) Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("The server did not start; see --help.");
+            return 2;
+        }
         await using var server = await StartAsync(settings);
         var e = server.Endpoints;
         Console.WriteLine($"Concert API  {e.ConcertApi}\nUser API     {e.UserApi}\nIdentity     {e.Identity}\nContent      {e.Content}\nPress Ctrl+C to stop.");
@@ -90,13 +116,21 @@ public static class OrvaneServerHost
         logging.ClearProviders();
         logging.SetMinimumLevel(settings.MinimumLogLevel);
         if (settings.MinimumLogLevel >= LogLevel.Information) logging.AddFilter("Microsoft", LogLevel.Warning);
-        if (settings.ConsoleLog) logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (settings.ConsoleLog && settings.LogFormat == LogFormat.Json)
+            logging.AddJsonConsole(o =>
+            {
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        else if (settings.ConsoleLog) logging.AddSimpleConsole(o => o.SingleLine = true);
         if (settings.ExtraLogger is { } extra) logging.AddProvider(extra);
     }
 
+    static IPAddress ParseHost(string host) => host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(host);
+
     static void ConfigureKestrel(IWebHostBuilder web, ServerSettings settings)
     {
-        var address = settings.Host is "localhost" or "" ? IPAddress.Loopback : IPAddress.Parse(settings.Host);
+        var address = ParseHost(settings.Host);
         web.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -105,6 +139,7 @@ public static class OrvaneServerHost
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestBodySize = settings.MaxUploadBytes + 64 * 1024;
             k.Listen(address, settings.Port);
+            if (settings.MetricsPort > 0) k.Listen(ParseHost(settings.MetricsHost), settings.MetricsPort);
         });
     }
 
@@ -117,13 +152,19 @@ public static class OrvaneServerHost
         services.AddSingleton(KeyRing.Load(settings));
 
         // Storage: swap these registrations for another database; the endpoints only see the interfaces.
-        services.AddSingleton(new SqliteDatabase(Path.Combine(settings.DataFolder, "orvane.db")));
-        services.AddSingleton<IAccountStore, SqliteAccountStore>();
-        services.AddSingleton<ICatalogStore, SqliteCatalogStore>();
-        services.AddSingleton<IWalletStore, SqliteWalletStore>();
-        services.AddSingleton<ISocialStore, SqliteSocialStore>();
-        services.AddSingleton<IFaceStore, SqliteFaceStore>();
-        services.AddSingleton<IStandInStore, SqliteStandInStore>();
+        services.AddSingleton<Database>(new SqliteDatabase(Path.Combine(settings.DataFolder, "orvane.db")));
+        services.AddSingleton<IAccountStore, SqlAccountStore>();
+        services.AddSingleton<ICatalogStore, SqlCatalogStore>();
+        services.AddSingleton<IWalletStore, SqlWalletStore>();
+        services.AddSingleton<ISocialStore, SqlSocialStore>();
+        services.AddSingleton<IFaceStore, SqlFaceStore>();
+        services.AddSingleton<IStandInStore, SqlStandInStore>();
+        services.AddSingleton<IRequestLogStore, SqlRequestLogStore>();
+        // The rules above the storage.
+        services.AddSingleton<RequestOnce>();
+        services.AddSingleton<Wallet>();
+        services.AddSingleton<Friendships>();
+        services.AddSingleton<ChatPosts>();
 
         services.AddSingleton<TokenService>();
         services.AddSingleton<Sessions>();
@@ -138,6 +179,7 @@ public static class OrvaneServerHost
         services.AddSingleton<ConcertCatalog>();
         services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
         services.AddSingleton<IRoomBus, LocalRoomBus>();
+        services.AddSingleton<RelayConnections>();
         services.AddSingleton<RelayLimits>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<FaceFiles>();
@@ -149,6 +191,9 @@ public static class OrvaneServerHost
         services.AddHostedService<FaceWorker>();
         services.AddSingleton(Channel.CreateBounded<AnalyticsItem>(new BoundedChannelOptions(10_000) { FullMode = BoundedChannelFullMode.DropOldest }));
         services.AddHostedService<AnalyticsWriter>();
+
+        services.AddServerMetrics(settings);
+        services.AddServerHealth();
     }
 
     static void MapEverything(WebApplication app, ServerSettings settings)
@@ -164,6 +209,7 @@ public static class OrvaneServerHost
             },
         });
         app.UseStatusCodePages(context => Fail.WriteBodyAsync(context.HttpContext));
+        app.UseMetricsPort(settings);
         // API answers are per user behind one URL: never cache them.
         app.Use(async (http, next) =>
         {
@@ -189,7 +235,7 @@ public static class OrvaneServerHost
         app.MapStore();
         app.MapNft();
         app.MapRoomRelay();
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapServerHealth();
 
         // Unknown operations get the same failure shape as every other API failure.
         foreach (var prefix in new[] { "/concerts", "/users" })

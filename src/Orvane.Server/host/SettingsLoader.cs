@@ -1,77 +1,188 @@
+using System.Globalization;
+using System.Net;
+using System.Reflection;
 using System.Text;
 using Microsoft.Extensions.Configuration;
 
 namespace Orvane.Server.Host;
 
+/// <summary>A setting refused at start; the message names it by its switch ("--port: ...").</summary>
+public sealed class SettingsException(IReadOnlyList<string> problems) : Exception(string.Join(Environment.NewLine, problems))
+{
+    public IReadOnlyList<string> Problems { get; } = problems;
+}
+
 /// <summary>Reads <see cref="ServerSettings"/> from appsettings.json (section "Orvane"), then ORVANE_* environment
-/// variables, then the command line; later sources win.</summary>
+/// variables, then the command line; later sources win. Only declared settings (<see cref="SettingAttribute"/>) are
+/// read; a value that does not parse or is out of range is refused by name instead of being bent into range.</summary>
 public static class SettingsLoader
 {
-    /// <summary>One row per setting: command-line switch, property, what it does.</summary>
-    static readonly (string Switch, string Property, string Help)[] Options =
-    [
-        ("--data-folder", nameof(ServerSettings.DataFolder), "folder of the database, keys, selfies, heads, outbox"),
-        ("--content-folder", nameof(ServerSettings.ContentFolder), "folder served under /content/ (default <data>/content)"),
-        ("--build-content", nameof(ServerSettings.BuildContent), "make the avatars, venues, pictures and video in the content folder when missing or old (default true)"),
-        ("--host", nameof(ServerSettings.Host), "interface to bind (default 127.0.0.1)"),
-        ("--port", nameof(ServerSettings.Port), "TCP port, 0 = any free port (default 5080)"),
-        ("--public-base-url", nameof(ServerSettings.PublicBaseUrl), "base address written into answers (default: the bound address)"),
-        ("--signing-key", nameof(ServerSettings.SigningKey), "base64 HMAC key of id tokens (default: generated into the data folder)"),
-        ("--store-key", nameof(ServerSettings.StoreKey), "base64 HMAC key of store receipts and Google stand-in tokens"),
-        ("--seed-file", nameof(ServerSettings.SeedFile), "seed JSON applied to an empty database (default seed/seed.json)"),
-        ("--google-client-id", nameof(ServerSettings.GoogleWebClientId), "web client id accepted by the Google stand-in"),
-        ("--nft-api-key", nameof(ServerSettings.NftApiKey), "when set, the NFT query requires it in x-api-key"),
-        ("--site-url", nameof(ServerSettings.SiteUrl), "base of share deep links (default <base>/site)"),
-        ("--dynamic-link-url", nameof(ServerSettings.DynamicLinkUrl), "dynamic link prefix (default <base>/l)"),
-        ("--store-purchase-failure", nameof(ServerSettings.StorePurchaseFailure), "failure reason of every store purchase (default: approve)"),
-        ("--id-token-minutes", nameof(ServerSettings.IdTokenMinutes), "id token lifetime (default 60)"),
-        ("--refresh-token-days", nameof(ServerSettings.RefreshTokenDays), "refresh token lifetime (default 30)"),
-        ("--account-check-seconds", nameof(ServerSettings.AccountCheckSeconds), "how long a checked id token is trusted before its account is looked up again (default 60)"),
-        ("--sign-in-max-failures", nameof(ServerSettings.SignInMaxFailures), "failed password checks per e-mail address before it is locked out (default 10)"),
-        ("--sign-in-lock-minutes", nameof(ServerSettings.SignInLockMinutes), "window of those failures, and so the longest lock-out (default 5)"),
-        ("--code-max-failures", nameof(ServerSettings.CodeMaxFailures), "wrong reset or verification codes per client address before it is locked out (default 10)"),
-        ("--code-lock-minutes", nameof(ServerSettings.CodeLockMinutes), "window of those failures, and so the longest lock-out (default 15)"),
-        ("--google-code-attempts", nameof(ServerSettings.GoogleCodeAttempts), "tries at the code that confirms an address typed into the Google stand-in (default 5)"),
-        ("--google-request-minutes", nameof(ServerSettings.GoogleRequestMinutes), "lifetime of a Google stand-in sign-in request and its mailed code (default 10)"),
-        ("--google-chooser-days", nameof(ServerSettings.GoogleChooserDays), "lifetime of the Google stand-in's browser cookie that keeps its accounts (default 30)"),
-        ("--room-capacity", nameof(ServerSettings.RoomCapacity), "members per concert room (default 50)"),
-        ("--max-gift", nameof(ServerSettings.MaxGift), "largest token gift (default 100000)"),
-        ("--max-upload-bytes", nameof(ServerSettings.MaxUploadBytes), "selfie size cap (default 16 MiB)"),
-        ("--max-selfie-side", nameof(ServerSettings.MaxSelfieSide), "largest selfie width or height in pixels (default 8192)"),
-        ("--sign-ups-per-address", nameof(ServerSettings.SignUpsPerAddress), "sign-ups one client address may make per window (default 10)"),
-        ("--sign-up-window-minutes", nameof(ServerSettings.SignUpWindowMinutes), "the sign-up window (default 60)"),
-        ("--gifts-sent-per-day", nameof(ServerSettings.GiftsSentPerDay), "token gifts one player may send in 24 h (default 20)"),
-        ("--gifts-received-per-day", nameof(ServerSettings.GiftsReceivedPerDay), "token gifts one player may receive in 24 h (default 10)"),
-        ("--chat-posts-per-minute", nameof(ServerSettings.ChatPostsPerMinute), "chat channel messages one player may post in any minute (default 30)"),
-        ("--face-job-timeout-seconds", nameof(ServerSettings.FaceJobTimeoutSeconds), "face job time-out (default 120)"),
-        ("--face-socket-port", nameof(ServerSettings.FaceSocketPort), "face socket TCP/WebSocket port, 0 = off (default 8080)"),
-        ("--relay-max-message-bytes", nameof(ServerSettings.RelayMaxMessageBytes), "largest room message; bigger ones are dropped (default 65536)"),
-        ("--relay-queue-messages", nameof(ServerSettings.RelayQueueMessages), "outgoing messages queued per connection before it is closed as slow (default 1024)"),
-        ("--relay-queue-bytes", nameof(ServerSettings.RelayQueueBytes), "outgoing bytes queued per connection before it is closed as slow (default 4 MiB)"),
-        ("--relay-messages-per-second", nameof(ServerSettings.RelayMessagesPerSecond), "room messages a connection may send per second (default 100)"),
-        ("--relay-burst", nameof(ServerSettings.RelayBurst), "room messages a connection may send at once (default 200)"),
-        ("--relay-flood-seconds", nameof(ServerSettings.RelayFloodSeconds), "seconds of continuous throttling before a flooder is closed (default 3)"),
-        ("--relay-ping-seconds", nameof(ServerSettings.RelayPingSeconds), "ping interval of room connections, at most 3/4 of the pong time-out (default 15)"),
-        ("--relay-pong-timeout-seconds", nameof(ServerSettings.RelayPongTimeoutSeconds), "a room connection without a pong this long is dropped and checked out (default 25)"),
-        ("--relay-checkin-seconds", nameof(ServerSettings.RelayCheckinSeconds), "a room connection must check in within this time (default 60)"),
-        ("--minimum-log-level", nameof(ServerSettings.MinimumLogLevel), "Trace, Debug, Information, Warning, Error (default Information)"),
-    ];
-
-    public static ServerSettings Load(string[] args, string? baseDirectory = null)
+    /// <summary>One declared setting: its property and declaration.</summary>
+    public sealed record Declared(PropertyInfo Property, SettingAttribute Setting)
     {
-        var mappings = Options.ToDictionary(o => o.Switch, o => o.Property);
-        var settings = new ServerSettings();
-        new ConfigurationBuilder()
+        public string Name => Property.Name;
+        public string Switch => Setting.Switch;
+        public string Variable => "ORVANE_" + Name.ToUpperInvariant();
+    }
+
+    /// <summary>Every declared setting, in declaration order.</summary>
+    public static IReadOnlyList<Declared> All { get; } = typeof(ServerSettings).GetProperties()
+        .OrderBy(p => p.MetadataToken)
+        .Select(p => (p, a: p.GetCustomAttribute<SettingAttribute>()))
+        .Where(x => x.a is not null)
+        .Select(x => new Declared(x.p, x.a!))
+        .ToArray();
+
+    public static ServerSettings Load(string[] args, string? baseDirectory = null, IDictionary<string, string?>? environment = null)
+    {
+        var problems = new List<string>();
+        var json = new ConfigurationBuilder()
             .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
-            .Build().GetSection("Orvane").Bind(settings);
-        new ConfigurationBuilder().AddEnvironmentVariables("ORVANE_").Build().Bind(settings);
-        var switches = args.Where(a => a is not "--help" and not "-h" and not "-?").ToArray();
-        new ConfigurationBuilder().AddCommandLine(switches, mappings).Build().Bind(settings);
+            .Build().GetSection("Orvane");
+        var env = environment is null
+            ? new ConfigurationBuilder().AddEnvironmentVariables("ORVANE_").Build()
+            : new ConfigurationBuilder().AddInMemoryCollection(environment
+                .Where(e => e.Key.StartsWith("ORVANE_", StringComparison.Ordinal))
+                .Select(e => KeyValuePair.Create(e.Key["ORVANE_".Length..], e.Value))).Build();
+        var commandLine = ParseCommandLine(args.Where(a => a is not "--help" and not "-h" and not "-?"), problems);
+
+        var settings = new ServerSettings();
+        foreach (var d in All)
+        {
+            string? text = null, source = null;
+            if (json[d.Name] is { } j) (text, source) = (j, "appsettings.json Orvane:" + d.Name);
+            if (env[d.Name] is { } e) (text, source) = (e, d.Variable);
+            if (commandLine.TryGetValue(d.Switch, out var c)) (text, source) = (c, null);
+            if (text is null) continue;
+            if (Convert(d, text, out var value, out var problem)) d.Property.SetValue(settings, value);
+            else problems.Add($"{d.Switch}: {problem}" + (source is null ? "" : $" (from {source})"));
+        }
+        if (settings.MetricsPort > 0 && settings.MetricsPort == settings.Port)
+            problems.Add($"--metrics-port: {settings.MetricsPort} is --port too; the metrics have a port of their own");
+        if (problems.Count > 0) throw new SettingsException(problems);
+        Check(settings);
         return settings;
     }
 
+    static Dictionary<string, string> ParseCommandLine(IEnumerable<string> args, List<string> problems)
+    {
+        var switches = All.Where(d => !d.Setting.Hidden).Select(d => d.Switch).ToHashSet(StringComparer.Ordinal);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var e = args.GetEnumerator();
+        while (e.MoveNext())
+        {
+            var arg = e.Current;
+            var (name, value) = arg.IndexOf('=') is > 0 and var eq ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
+            if (!switches.Contains(name))
+            {
+                if (value is null && name.StartsWith("--", StringComparison.Ordinal)) e.MoveNext(); // its value
+                problems.Add(name.StartsWith("--", StringComparison.Ordinal) ? $"{name}: unknown setting (see --help)" : $"{arg}: not a setting (settings are --name value)");
+                continue;
+            }
+            if (value is null)
+            {
+                if (!e.MoveNext()) { problems.Add($"{name}: a value is missing"); break; }
+                value = e.Current;
+            }
+            values[name] = value;
+        }
+        return values;
+    }
+
+    static bool Convert(Declared d, string text, out object? value, out string problem)
+    {
+        var type = Nullable.GetUnderlyingType(d.Property.PropertyType) ?? d.Property.PropertyType;
+        value = null;
+        problem = "";
+        if (type == typeof(string)) { value = text; return true; }
+        if (type == typeof(bool))
+        {
+            if (bool.TryParse(text, out var b)) { value = b; return true; }
+            problem = $"'{text}' is not true or false";
+            return false;
+        }
+        if (type == typeof(int))
+        {
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) { value = i; return true; }
+            problem = $"'{text}' is not a whole number";
+            return false;
+        }
+        if (type == typeof(double))
+        {
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && double.IsFinite(x)) { value = x; return true; }
+            problem = $"'{text}' is not a number";
+            return false;
+        }
+        if (type.IsEnum)
+        {
+            var names = Enum.GetNames(type);
+            if (names.FirstOrDefault(n => n.Equals(text, StringComparison.OrdinalIgnoreCase)) is { } name) { value = Enum.Parse(type, name); return true; }
+            problem = $"'{text}' is not one of {string.Join(", ", names)}";
+            return false;
+        }
+        throw new NotSupportedException($"{d.Switch}: settings of type {type.Name} are not supported");
+    }
+
+    /// <summary>Refuses values out of their declared range or format, naming each by its switch. The server checks
+    /// settings built in code too, so an embedding app gets the same answer as the command line.</summary>
+    public static void Check(ServerSettings settings)
+    {
+        var problems = new List<string>();
+        foreach (var d in All)
+            if (Problem(d, d.Property.GetValue(settings)) is { } p) problems.Add($"{d.Switch}: {p}");
+        if (settings.RelayPingSeconds > settings.RelayPongTimeoutSeconds * 0.75)
+            problems.Add($"--relay-ping-seconds: {Show(settings.RelayPingSeconds)} is more than 3/4 of --relay-pong-timeout-seconds ({Show(settings.RelayPongTimeoutSeconds)})");
+        if (settings.MetricsPort > 0 && settings.MetricsPort == settings.Port)
+            problems.Add($"--metrics-port: {settings.MetricsPort} is --port too; the metrics have a port of their own");
+        if (problems.Count > 0) throw new SettingsException(problems);
+    }
+
+    static string? Problem(Declared d, object? value)
+    {
+        var s = d.Setting;
+        if (value is int or double)
+        {
+            var x = System.Convert.ToDouble(value, CultureInfo.InvariantCulture);
+            if (!double.IsNaN(s.Min) && x < s.Min) return $"{Show(value)} is below the smallest value allowed, {Show(s.Min)}";
+            if (!double.IsNaN(s.Max) && x > s.Max) return $"{Show(value)} is above the largest value allowed, {Show(s.Max)}";
+            return null;
+        }
+        if (value is not string { Length: > 0 } text) return null;
+        return s.Format switch
+        {
+            SettingFormat.Address when text != "localhost" && !IPAddress.TryParse(text, out _) => $"'{text}' is not an IP address or localhost",
+            SettingFormat.Url when !(Uri.TryCreate(text, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") => $"'{text}' is not an http or https address",
+            SettingFormat.Key when KeyLength(text) is not >= 32 => "not base64 of at least 32 bytes",
+            _ => null,
+        };
+    }
+
+    static int? KeyLength(string base64)
+    {
+        var buffer = new byte[base64.Length];
+        return System.Convert.TryFromBase64String(base64, buffer, out var n) ? n : null;
+    }
+
+    static string Show(object? value) => value switch
+    {
+        double x => x.ToString(CultureInfo.InvariantCulture),
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
+        null => "",
+        _ => value.ToString() ?? "",
+    };
+
+    /// <summary>The default as --help and README show it.</summary>
+    public static string DefaultOf(Declared d)
+    {
+        if (d.Setting.DefaultText is { } text) return text;
+        return Show(d.Property.GetValue(new ServerSettings()));
+    }
+
     public static bool WantsHelp(string[] args) => args.Any(a => a is "--help" or "-h" or "-?");
+
+    public static bool WantsTable(string[] args) => args is ["--settings-table"];
 
     public static string HelpText()
     {
@@ -80,9 +191,27 @@ public static class SettingsLoader
         text.AppendLine();
         text.AppendLine("Usage: Orvane.Server [--setting value]...");
         text.AppendLine("Every setting can also be given as environment variable ORVANE_<NAME> or in appsettings.json under \"Orvane\".");
+        text.AppendLine("--settings-table prints the list below as a Markdown table.");
         text.AppendLine();
-        foreach (var (sw, property, help) in Options)
-            text.AppendLine($"  {sw,-28} ORVANE_{property.ToUpperInvariant(),-24} {help}");
+        foreach (var d in All.Where(d => !d.Setting.Hidden))
+        {
+            var fallback = DefaultOf(d);
+            text.AppendLine($"  {d.Switch,-28} {d.Variable,-31} {d.Setting.Help}" + (fallback.Length > 0 ? $" (default {fallback})" : ""));
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The settings as the Markdown table of the server's README.</summary>
+    public static string MarkdownTable()
+    {
+        var text = new StringBuilder();
+        text.AppendLine("| Switch | Variable, appsettings | Default | What |");
+        text.AppendLine("|---|---|---|---|");
+        foreach (var d in All.Where(d => !d.Setting.Hidden))
+        {
+            var fallback = DefaultOf(d).Replace("|", "\\|", StringComparison.Ordinal);
+            text.AppendLine($"| `{d.Switch}` | `{d.Variable}`, `{d.Name}` | {(fallback.Length > 0 ? $"`{fallback}`" : "—")} | {d.Setting.Help.Replace("|", "\\|", StringComparison.Ordinal)} |");
+        }
         return text.ToString();
     }
 }

@@ -36,8 +36,8 @@ public sealed class SignUpLimiter : IDisposable
     {
         var options = new SlidingWindowRateLimiterOptions
         {
-            PermitLimit = Math.Max(1, settings.SignUpsPerAddress),
-            Window = TimeSpan.FromMinutes(Math.Max(1, settings.SignUpWindowMinutes)),
+            PermitLimit = settings.SignUpsPerAddress,
+            Window = TimeSpan.FromMinutes(settings.SignUpWindowMinutes),
             SegmentsPerWindow = Segments,
             QueueLimit = 0,
             AutoReplenishment = true,

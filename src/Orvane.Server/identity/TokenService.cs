@@ -34,7 +34,7 @@ public sealed class TokenService
         _credentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256);
         _time = time;
         IdTokenLifetime = TimeSpan.FromMinutes(settings.IdTokenMinutes);
-        _accountCheck = TimeSpan.FromSeconds(Math.Max(0, settings.AccountCheckSeconds));
+        _accountCheck = TimeSpan.FromSeconds(settings.AccountCheckSeconds);
         _validation = new TokenValidationParameters
         {
             ValidIssuer = Issuer,

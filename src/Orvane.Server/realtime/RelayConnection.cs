@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Orvane.Server.Ops;
 
 namespace Orvane.Server.Realtime;
 
@@ -14,13 +15,15 @@ public sealed class RelayConnection : IRoomEndpoint, IDisposable
     readonly Channel<Outgoing> _queue;
     readonly RelayLimits _limits;
     readonly ILogger _log;
+    readonly ServerMetrics _metrics;
     readonly CancellationTokenSource _abort = new();
     long _queuedBytes;
     int _closing;
     int _aborted;
 
-    public RelayConnection(WebSocket socket, string playerId, RelayLimits limits, ILogger log)
+    public RelayConnection(WebSocket socket, string playerId, RelayLimits limits, ServerMetrics metrics, ILogger log)
     {
+        _metrics = metrics;
         _socket = socket;
         PlayerId = playerId;
         _limits = limits;
@@ -42,6 +45,9 @@ public sealed class RelayConnection : IRoomEndpoint, IDisposable
 
     public WebSocket Socket => _socket;
 
+    /// <summary>Frames waiting to be written.</summary>
+    public int QueuedMessages => _queue.Reader.Count;
+
     /// <summary>Cancelled when the connection is aborted; every socket operation of it uses this.</summary>
     public CancellationToken Aborted => _abort.Token;
 
@@ -54,12 +60,19 @@ public sealed class RelayConnection : IRoomEndpoint, IDisposable
         var bytes = Interlocked.Add(ref _queuedBytes, frame.Length);
         if (_queue.Reader.Count >= _limits.QueueMessages || bytes > _limits.QueueBytes || !_queue.Writer.TryWrite(new Outgoing(frame, 0, "")))
         {
-            _log.LogWarning("Room connection of {Player} closed: slow consumer ({Count} messages, {Bytes} bytes queued)", PlayerId, _queue.Reader.Count, bytes);
+            var queued = _queue.Reader.Count;
+            _log.LogWarning("Room connection of {Player} closed: slow consumer ({Count} messages, {Bytes} bytes queued)", PlayerId, queued, bytes);
+            _metrics.LostToSlowConsumer(queued + 1);
             Abort();
+            return;
         }
+        _metrics.Delivered();
     }
 
     public void Kick(string reason) => Close(WebSocketCloseStatus.PolicyViolation, reason);
+
+    /// <summary>Closes with 1001 (the server is going away), after which the app connects again.</summary>
+    public void GoAway(string reason) => Close(WebSocketCloseStatus.EndpointUnavailable, reason);
 
     /// <summary>Sends the close after the frames already queued; the peer then has a few seconds to answer it.</summary>
     public void Close(WebSocketCloseStatus status, string reason)

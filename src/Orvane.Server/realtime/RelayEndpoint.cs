@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using Orvane.Server.Data;
 using Orvane.Server.Host;
 using Orvane.Server.Identity;
+using Orvane.Server.Ops;
 
 namespace Orvane.Server.Realtime;
 
@@ -12,7 +13,7 @@ public static class RelayEndpoint
     public static void MapRoomRelay(this IEndpointRouteBuilder app) => app.Map("/", AcceptAsync);
 
     static async Task<IResult> AcceptAsync(HttpContext http, TokenService tokens, IAccountStore accounts, RoomRelay relay, IRoomBus bus,
-        RelayLimits limits, ILoggerFactory logs)
+        RelayLimits limits, RelayConnections open, ServerMetrics metrics, ILoggerFactory logs)
     {
         if (!http.WebSockets.IsWebSocketRequest) return Fail.BadRequest("WebSocket upgrade required");
         // The app sends no Origin; a browser page always does, and must not ride on a user's token.
@@ -25,17 +26,24 @@ public static class RelayEndpoint
             KeepAliveTimeout = limits.PongWait,
         });
         var log = logs.CreateLogger("Orvane.Server.Realtime.RelayEndpoint");
-        var connection = new RelayConnection(socket, player, limits, log);
-        try { await RunAsync(connection, relay, bus, limits, log); }
-        finally { connection.Dispose(); }
+        var connection = new RelayConnection(socket, player, limits, metrics, log);
+        open.Add(connection);
+        try { await RunAsync(connection, relay, bus, limits, log, http.RequestAborted); }
+        finally
+        {
+            open.Remove(connection);
+            connection.Dispose();
+        }
         return Results.Empty;
     }
 
     /// <summary>Reads messages one at a time (so one sender's messages are handled in order) until the connection
     /// ends, whichever way: closed by the app, dropped, timed out by ping, or closed by the server. Every one of
     /// those checks the player out of its room.</summary>
-    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, RelayLimits limits, ILogger log)
+    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, RelayLimits limits, ILogger log, CancellationToken cut)
     {
+        // The server cuts what is left when its stop time runs out: no wait for a close answer beyond that.
+        using var cutting = cut.Register(c.Abort);
         var writer = c.RunWriterAsync();
         using var guard = new FloodGuard(limits);
         var reader = new MessageReader(c.Socket, limits, guard);

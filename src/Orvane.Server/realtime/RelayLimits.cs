@@ -4,20 +4,20 @@ using Orvane.Server.Host;
 
 namespace Orvane.Server.Realtime;
 
-/// <summary>The relay's limits, read once from the settings.</summary>
+/// <summary>The relay's limits, read once from the settings (checked at start).</summary>
 public sealed class RelayLimits(ServerSettings s)
 {
-    public int MaxMessageBytes { get; } = Math.Max(1024, s.RelayMaxMessageBytes);
-    public int QueueMessages { get; } = Math.Max(1, s.RelayQueueMessages);
-    public long QueueBytes { get; } = Math.Max(64 * 1024, s.RelayQueueBytes);
-    public int MessagesPerSecond { get; } = Math.Max(1, s.RelayMessagesPerSecond);
-    public int Burst { get; } = Math.Max(1, s.RelayBurst);
+    public int MaxMessageBytes { get; } = s.RelayMaxMessageBytes;
+    public int QueueMessages { get; } = s.RelayQueueMessages;
+    public long QueueBytes { get; } = s.RelayQueueBytes;
+    public int MessagesPerSecond { get; } = s.RelayMessagesPerSecond;
+    public int Burst { get; } = s.RelayBurst;
     public TimeSpan FloodPatience { get; } = TimeSpan.FromSeconds(s.RelayFloodSeconds);
     /// <summary>The longest a connection may go without a pong: then it is dropped and checked out.</summary>
-    public TimeSpan PongTimeout { get; } = TimeSpan.FromSeconds(Math.Max(0.1, s.RelayPongTimeoutSeconds));
+    public TimeSpan PongTimeout { get; } = TimeSpan.FromSeconds(s.RelayPongTimeoutSeconds);
 
-    /// <summary>The ping interval, kept below the pong time-out so a pong wait is left.</summary>
-    public TimeSpan Ping => TimeSpan.FromSeconds(Math.Min(s.RelayPingSeconds, PongTimeout.TotalSeconds * 0.75));
+    /// <summary>The ping interval; the settings keep it at most 3/4 of the pong time-out, so a pong wait is left.</summary>
+    public TimeSpan Ping => TimeSpan.FromSeconds(s.RelayPingSeconds);
 
     /// <summary>How long the runtime waits for the pong of one ping. A peer that vanishes right after a pong is
     /// dropped a ping interval plus this wait later, each up to one keep-alive beat late (the runtime looks at its

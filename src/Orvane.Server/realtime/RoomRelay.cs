@@ -4,6 +4,7 @@ using System.Text.Json;
 using Orvane.Server.Concerts;
 using Orvane.Server.Data;
 using Orvane.Server.Identity;
+using Orvane.Server.Ops;
 
 namespace Orvane.Server.Realtime;
 
@@ -11,7 +12,7 @@ namespace Orvane.Server.Realtime;
 /// a message naming another player or room is dropped, and everything forwarded is rebuilt with the
 /// connection's player id and room, so nothing a client writes in those fields reaches anyone.</summary>
 public sealed class RoomRelay(IRoomBus bus, ICatalogStore catalog, IWalletStore wallet, IAccountStore accounts, ISocialStore social,
-    RelayLimits limits, ILogger<RoomRelay> log)
+    RelayLimits limits, ServerMetrics metrics, ILogger<RoomRelay> log)
 {
     const int MaxModelId = 2048;
     const int MaxRoomTag = 1000;
@@ -229,6 +230,7 @@ public sealed class RoomRelay(IRoomBus bus, ICatalogStore catalog, IWalletStore 
     /// <summary>Logged, within reason: a client sending nonsense must not flood the log either.</summary>
     public void Drop(RelayConnection c, string? action, string reason)
     {
+        metrics.Rejected();
         if (++c.Dropped > LoggedDropsPerConnection) return;
         var known = action is RelayActions.Checkin or RelayActions.Checkout or RelayActions.VenueData or RelayActions.SendMessage
             or RelayActions.SendPosition or RelayActions.SendGesture or RelayActions.SendVoiceMessage or RelayActions.SendInvites or "none";

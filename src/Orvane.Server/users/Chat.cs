@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvane.Server.Data;
 using Orvane.Server.Host;
+using Orvane.Server.Rules;
 
 namespace Orvane.Server.Users;
 
@@ -13,7 +14,7 @@ public static class Chat
     public const int MaxMessage = 500;
     public const int MaxPage = 100;
 
-    public static async Task<IResult> HandleAsync(HttpContext http, ICatalogStore catalog, ISocialStore social, IAccountStore accounts,
+    public static async Task<IResult> HandleAsync(HttpContext http, ICatalogStore catalog, ISocialStore social, ChatPosts posts, IAccountStore accounts,
         ServerSettings settings, ServerClock clock)
     {
         var request = http.Request;
@@ -30,7 +31,7 @@ public static class Chat
         {
             var player = http.Player();
             var name = (await accounts.FindByIdAsync(player))?.DisplayName ?? "";
-            var (outcome, id) = await social.PostChatAsync(channelId, player, name, message, settings.ChatPostsPerMinute, clock.Now, request.RequestId());
+            var (outcome, id) = await posts.PostAsync(channelId, player, name, message, settings.ChatPostsPerMinute, clock.Now, request.RequestId());
             if (outcome == ChatOutcome.TooFast)
                 return Fail.TooMany($"too many messages: at most {settings.ChatPostsPerMinute} a minute, wait a moment and send again");
             upTo = id;

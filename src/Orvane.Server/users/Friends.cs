@@ -1,12 +1,13 @@
 using Orvane.Server.Data;
 using Orvane.Server.Host;
+using Orvane.Server.Rules;
 
 namespace Orvane.Server.Users;
 
 /// <summary>UserFriends (list, invite, accept, reject) and FriendGift. Names come from profiles, never from headers.</summary>
 public static class Friends
 {
-    public static async Task<IResult> HandleAsync(HttpContext http, ISocialStore social, IAccountStore accounts, ServerClock clock)
+    public static async Task<IResult> HandleAsync(HttpContext http, Friendships friendships, ISocialStore social, IAccountStore accounts, ServerClock clock)
     {
         var player = http.Player();
         var request = http.Request.Get("request");
@@ -18,9 +19,9 @@ public static class Friends
         var requestId = http.Request.RequestId();
         var outcome = request switch
         {
-            "invite" => await social.InviteAsync(player, friendId, clock.Now, requestId),
-            "accept" => await social.AcceptAsync(player, friendId, clock.Now, requestId),
-            _ => await social.RejectAsync(player, friendId, clock.Now, requestId),
+            "invite" => await friendships.InviteAsync(player, friendId, clock.Now, requestId),
+            "accept" => await friendships.AcceptAsync(player, friendId, clock.Now, requestId),
+            _ => await friendships.RejectAsync(player, friendId, clock.Now, requestId),
         };
         return outcome switch
         {
@@ -45,7 +46,7 @@ public static class Friends
 
     /// <summary>Only positive, capped amounts, only to a friend, only when the balance covers it and neither side has reached
     /// its daily number of gifts; one transaction.</summary>
-    public static async Task<IResult> GiftAsync(HttpContext http, IWalletStore wallet, ServerSettings settings, ServerClock clock)
+    public static async Task<IResult> GiftAsync(HttpContext http, Wallet wallet, ServerSettings settings, ServerClock clock)
     {
         var player = http.Player();
         var friendId = http.Request.Get("friendId");

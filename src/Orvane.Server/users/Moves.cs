@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvane.Server.Data;
 using Orvane.Server.Host;
+using Orvane.Server.Rules;
 
 namespace Orvane.Server.Users;
 
@@ -16,37 +17,32 @@ public static class Moves
         return Results.Json(new UserMovesList(player, await wallet.GetOwnedMovesAsync(player)));
     }
 
-    public static async Task<IResult> BuyAsync(HttpContext http, IWalletStore wallet, ICatalogStore catalog, ServerClock clock)
+    public static async Task<IResult> BuyAsync(HttpContext http, Wallet wallet, ICatalogStore catalog, ServerClock clock)
     {
         var player = http.Player();
         if (http.Request.Text("moveId", MaxMoveId) is not { Length: > 0 } moveId) return Fail.BadRequest("move id missing or too long");
         if (http.Request.Integer("amount") is not { } amount || amount < 0) return Fail.BadRequest("amount must be a non-negative number");
 
         string item;
-        int price;
-        var isClothing = ClothingKey.IsClothing(moveId);
-        if (isClothing)
+        MoveOutcome outcome;
+        if (ClothingKey.IsClothing(moveId))
         {
             if (ClothingKey.Parse(moveId) is not { } pieces) return Fail.BadRequest("malformed clothing key");
             var defaultPrice = int.TryParse(await catalog.GetSettingAsync("clothDefaultPrice"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) ? d : 100;
             var priced = new List<(ClothPiece Piece, int Price)>();
             foreach (var piece in pieces) priced.Add((piece, await catalog.GetClothPriceAsync(piece.Type, piece.Name) ?? defaultPrice));
             item = ClothingKey.Build(priced);
-            // Pieces already bought in an earlier outfit are not charged again.
-            var owned = (await wallet.GetOwnedMovesAsync(player)).Where(ClothingKey.IsClothing)
-                .SelectMany(k => ClothingKey.Parse(k) ?? []).ToHashSet();
-            price = priced.Where(p => !owned.Contains(p.Piece)).Sum(p => p.Price);
+            outcome = await wallet.BuyOutfitAsync(player, priced, amount, clock.Now);
         }
         else
         {
             if (await catalog.GetMovePriceAsync(moveId) is not { } movePrice) return Fail.NotFound("unknown move");
             item = moveId;
-            price = movePrice;
+            outcome = await wallet.BuyMoveAsync(player, moveId, movePrice, amount, clock.Now);
         }
-        if (amount < price) return Fail.BadRequest("amount below the price");
-
-        return await wallet.BuyMoveAsync(player, item, price, isClothing, clock.Now) switch
+        return outcome switch
         {
+            MoveOutcome.BelowPrice => Fail.BadRequest("amount below the price"),
             MoveOutcome.NotCovered => Fail.PaymentRequired("not enough tokens"),
             _ => Results.Json(new UserMove(player, item)),
         };

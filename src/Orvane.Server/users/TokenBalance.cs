@@ -1,5 +1,6 @@
 using Orvane.Server.Data;
 using Orvane.Server.Host;
+using Orvane.Server.Rules;
 using Orvane.Server.Store;
 
 namespace Orvane.Server.Users;
@@ -8,7 +9,7 @@ namespace Orvane.Server.Users;
 /// The tokens come from the verified product, never from "amount".</summary>
 public static class TokenBalance
 {
-    public static async Task<IResult> HandleAsync(HttpContext http, IWalletStore wallet, ICatalogStore catalog, ReceiptSigner receipts,
+    public static async Task<IResult> HandleAsync(HttpContext http, IWalletStore balances, Wallet wallet, ICatalogStore catalog, ReceiptSigner receipts,
         ServerClock clock, ILoggerFactory logs)
     {
         var request = http.Request;
@@ -17,7 +18,7 @@ public static class TokenBalance
         var receipt = request.Get("receipt");
         var amountText = request.Get("amount");
         if (txid.Length == 0 && receipt.Length == 0 && amountText.Length == 0)
-            return Results.Json(new UserTokenBalance(player, await wallet.GetBalanceAsync(player)));
+            return Results.Json(new UserTokenBalance(player, await balances.GetBalanceAsync(player)));
 
         if (txid.Length is 0 or > 256 || receipt.Length is 0 or > 8192) return Fail.BadRequest("transaction id and receipt required");
         if (request.Integer("amount") is not { } amount) return Fail.BadRequest("amount must be a number");

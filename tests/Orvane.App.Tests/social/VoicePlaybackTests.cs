@@ -62,6 +62,40 @@ public sealed class VoicePlaybackTests : IDisposable
         Assert.InRange(frames, (int)(seconds * 60) - 1, (int)(seconds * 60) + 1);
     }
 
+    /// <summary>A long talk arriving as it is recorded (a few hundred bytes a frame) plays in the frame of its
+    /// closing message; one arriving all at once (a stalled frame loop) is decoded a bounded amount a frame.
+    /// Either way every sample is played, in order.</summary>
+    [Theory]
+    [InlineData(5, 266)]
+    [InlineData(30, 0)]
+    public void A_long_talk_plays_soon_after_its_closing_message_with_every_sample_in_order(int seconds, int bytesPerFrame)
+    {
+        var (social, speaker) = Friend();
+        var played = Played();
+        int total = 8000 * seconds;
+        var samples = Enumerable.Range(0, total).Select(i => (short)(i * 7919 % 65536 - 32768)).ToArray();
+        var bytes = samples.SelectMany(v => new[] { (byte)(v >> 8), (byte)v }).ToArray();
+        int chunk = bytesPerFrame > 0 ? bytesPerFrame : Game.voiceFrameSize, index = 0;
+        for (int at = 0; at < bytes.Length; at += chunk)
+        {
+            var m = new SendVoiceMessage(index++, ["me"]);
+            m.SetSamples(bytes, at, chunk);
+            social.VoiceMessageReceived(m);
+            if (bytesPerFrame > 0) room.App.Step();
+        }
+        var closing = new SendVoiceMessage(index, ["me"]);
+        closing.SetData(total, 1, 8000);
+        closing.SetSamples([]);
+        social.VoiceMessageReceived(closing);
+
+        int frames = 0;
+        while (played.Count == 0 && frames < 100) { room.App.Step(); frames++; }
+        int undecoded = bytesPerFrame > 0 ? 0 : total;
+        Assert.Equal(Math.Max(1, (undecoded + speaker.samplesPerFrame - 1) / speaker.samplesPerFrame), frames);
+        Assert.True(social.IsSpeaking);
+        Assert.Equal(samples.Select(v => v / 32767f), Read(Assert.Single(played)));
+    }
+
     [Fact]
     public void A_new_talk_arriving_while_one_is_assembled_plays_after_it_unmixed()
     {

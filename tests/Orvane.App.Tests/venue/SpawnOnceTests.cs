@@ -25,20 +25,8 @@ public sealed class SpawnOnceTests(ContentBackend backend) : IClassFixture<Conte
     public async Task Positions_arriving_while_the_venue_loads_give_exactly_one_build_per_member_at_its_latest_position()
     {
         using var app = new StoreHarness(null, backend.Endpoints.Content);
-        app.Host.StepUntil(() => Game.firebase?.auth is not null, 5);
-        Game.firebase!.auth!.CurrentUser = new IdentityUser("me", "Zoe", "zoe@example.com");
-        Game.Server!.Tokens = new FixedToken(ScriptedRelay.Token);
-        Game.Server.webSocketUri = relay.Url;
-        Concerts.venues["c02"] = new Venue { id = "c02", assetId = NPCs.defaultVenueId };
-        Assert.True(app.Pump(() => NPCs.NPCsCatalogLoaded, 30));
-
         var builds = new List<(string Id, Vector3 At)>();
-        Game.ServerAPI!.AvatarSpawned += (id, avatar) => builds.Add((id, avatar.Transform.Position));
-        Game.ServerAPI.JoinVenue("c02#1");
-        var next = relay.NextPeerAsync();
-        Assert.True(app.Pump(() => next.IsCompleted), "no connection reached the relay");
-        var peer = await next;
-        Assert.True(app.Pump(() => !peer.Messages.IsEmpty), "no check-in");
+        var peer = await JoinAsync(app, (id, avatar) => builds.Add((id, avatar.Transform.Position)));
 
         // Ten members are there on arrival; five more only show up by their positions.
         var present = Enumerable.Range(0, 10).Select(i => "m" + i).ToList();
@@ -56,7 +44,7 @@ public sealed class SpawnOnceTests(ContentBackend backend) : IClassFixture<Conte
             foreach (var id in walkers)
             {
                 last[id] = new Vector3(walkers.IndexOf(id), 0, step * 0.01f);
-                Game.Server.MessageConector(RoomTexts.Position(id, last[id], model[id]));
+                Game.Server!.MessageConector(RoomTexts.Position(id, last[id], model[id]));
             }
             return false;
         }, 60), "the venue did not load: " + string.Join('\n', Log.Lines.TakeLast(20)));
@@ -72,5 +60,54 @@ public sealed class SpawnOnceTests(ContentBackend backend) : IClassFixture<Conte
             Assert.True(Vector3.Distance(last[id], built[0].At) < 0.006f, id + " was built at " + built[0].At + ", last reported at " + last[id]);
         }
         Assert.Single(builds, b => b.Id == "me");
+    }
+
+    [Fact]
+    public async Task A_crowd_builds_a_few_avatars_per_frame_and_avatars_of_one_model_share_its_meshes()
+    {
+        using var app = new StoreHarness(null, backend.Endpoints.Content);
+        var builtInFrame = new Dictionary<int, int>();
+        var peer = await JoinAsync(app, (_, _) => builtInFrame[Time.FrameCount] = builtInFrame.GetValueOrDefault(Time.FrameCount) + 1);
+
+        // Twelve are there on arrival; thirty more walk in by their positions alone while the venue loads.
+        var present = Enumerable.Range(0, 12).Select(i => "m" + i).ToList();
+        var walkers = Enumerable.Range(0, 30).Select(i => "w" + i).ToList();
+        var everyone = present.Concat(walkers).ToList();
+        string ModelOf(string id) => Models[everyone.IndexOf(id) % Models.Length];
+        await peer.SendTextAsync(RoomTexts.VenueData(present.Select(id => (id, new Vector3(everyone.IndexOf(id), 0, 0), ModelOf(id)))));
+        Assert.True(app.Pump(() => Concerts.startAvatars.Count == present.Count, 30), "no room data");
+        Assert.True(app.Pump(() =>
+        {
+            foreach (var id in walkers) Game.Server!.MessageConector(RoomTexts.Position(id, new Vector3(everyone.IndexOf(id), 0, 1), ModelOf(id)));
+            return everyone.All(id => Concerts.avatars.TryGetValue(id, out var m) && m.HasInstance);
+        }, 60), string.Join('\n', Log.Lines.TakeLast(30)));
+
+        Assert.True(builtInFrame.Values.Max() <= AvatarAWSInterface.BuildsPerFrame,
+            "frames with builds: " + string.Join(", ", builtInFrame.Select(f => f.Key + ":" + f.Value)));
+        foreach (var model in everyone.GroupBy(ModelOf))
+        {
+            var meshes = model.Select(id => Concerts.avatars[id].instance!.GetComponentsInChildren<SkinnedMeshRenderer>(true)
+                .Select(r => r.SharedMesh).First(m => m is not null)).Distinct().ToList();
+            Assert.True(meshes.Count == 1, model.Key + ": " + meshes.Count + " meshes for " + model.Count() + " avatars");
+        }
+    }
+
+    /// <summary>Signed in as "me", joins c02#1 through the scripted relay and waits for the check-in.</summary>
+    async Task<RelayPeer> JoinAsync(StoreHarness app, Action<string, SceneObject> spawned)
+    {
+        app.Host.StepUntil(() => Game.firebase?.auth is not null, 5);
+        Game.firebase!.auth!.CurrentUser = new IdentityUser("me", "Zoe", "zoe@example.com");
+        Game.Server!.Tokens = new FixedToken(ScriptedRelay.Token);
+        Game.Server.webSocketUri = relay.Url;
+        Concerts.venues["c02"] = new Venue { id = "c02", assetId = NPCs.defaultVenueId };
+        Assert.True(app.Pump(() => NPCs.NPCsCatalogLoaded, 30));
+
+        Game.ServerAPI!.AvatarSpawned += spawned;
+        Game.ServerAPI.JoinVenue("c02#1");
+        var next = relay.NextPeerAsync();
+        Assert.True(app.Pump(() => next.IsCompleted), "no connection reached the relay");
+        var peer = await next;
+        Assert.True(app.Pump(() => !peer.Messages.IsEmpty), "no check-in");
+        return peer;
     }
 }

@@ -1,11 +1,11 @@
-using System.Reflection;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 
 namespace Orvane.Server.Data.Sqlite;
 
-/// <summary>The SQLite file: connections, and the numbered migrations applied at start.</summary>
-public sealed class SqliteDatabase
+/// <summary>The SQLite file, the embedded default. A write transaction is BEGIN IMMEDIATE: it takes the file's one
+/// write lock up front, so writers take turns and row locks are not needed.</summary>
+public sealed class SqliteDatabase : Database
 {
     readonly string _connectionString;
 
@@ -24,49 +24,22 @@ public sealed class SqliteDatabase
 
     public string Path { get; }
 
-    int _catalogVersion;
+    public override string Kind => "sqlite";
+    public override string ForUpdate => "";
+    public override string ForNoKeyUpdate => "";
 
-    /// <summary>Bumped by whatever writes the catalog, so that what holds it in memory reads it again.</summary>
-    public int CatalogVersion => Volatile.Read(ref _catalogVersion);
-
-    public void CatalogChanged() => Interlocked.Increment(ref _catalogVersion);
-
-    public async Task<SqliteConnection> OpenAsync()
+    public override async Task<DbConnection> OpenAsync()
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync();
         return connection;
     }
 
-    /// <summary>Applies every embedded migration newer than schema_version, each in its own transaction.</summary>
-    public async Task MigrateAsync(ILogger logger)
-    {
-        await using var c = await OpenAsync();
-        await c.ExecAsync("PRAGMA journal_mode=WAL;");
-        await c.ExecAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_utc TEXT NOT NULL);");
-        var current = await c.ScalarAsync<long?>("SELECT MAX(version) FROM schema_version;") ?? 0;
-        foreach (var (version, sql) in Migrations())
-        {
-            if (version <= current) continue;
-            await using var tx = (SqliteTransaction)await c.BeginTransactionAsync();
-            await c.ExecAsync(sql, tx);
-            await c.ExecAsync("INSERT INTO schema_version (version, applied_utc) VALUES ($v, $t);", tx,
-                ("$v", version), ("$t", DateTimeOffset.UtcNow.ToString("O")));
-            await tx.CommitAsync();
-            logger.LogInformation("Applied schema migration {Version}", version);
-            CatalogChanged();
-        }
-    }
+    protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
-    static IEnumerable<(int Version, string Sql)> Migrations()
-    {
-        var assembly = Assembly.GetExecutingAssembly();
-        foreach (var name in assembly.GetManifestResourceNames().Where(n => n.StartsWith("migrations/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
-        {
-            var file = name["migrations/".Length..];
-            var version = int.Parse(file[..file.IndexOf('_')], System.Globalization.CultureInfo.InvariantCulture);
-            using var reader = new StreamReader(assembly.GetManifestResourceStream(name)!);
-            yield return (version, reader.ReadToEnd());
-        }
-    }
+    // SQLITE_BUSY, SQLITE_LOCKED: another writer held the file past the time-out.
+    protected override bool IsTransient(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 };
+
+    protected override Task PrepareAsync(DbSession s) => s.ExecAsync("PRAGMA journal_mode=WAL;");
 }
