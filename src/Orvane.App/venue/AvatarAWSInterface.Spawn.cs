@@ -99,7 +99,8 @@ public sealed partial class AvatarAWSInterface
             if (!IsCurrentBuild(member, build)) return;
             if (template is null) spawns.Remove(member);
             // The user's own head is at hand; others' are fetched.
-            else if (AvatarClothItems.ModelIdHasCustomHead(member.modelId) && local && NPCs.IsCustomHead) BuildAvatar(template, id, local, GeneratedHead.Copy());
+            else if (AvatarClothItems.ModelIdHasCustomHead(member.modelId) && local && NPCs.IsCustomHead)
+                QueueBuild(member, build, local, () => BuildAvatar(template, id, local, NPCs.IsCustomHead ? GeneratedHead.Copy() : null));
             else if (AvatarClothItems.ModelIdHasCustomHead(member.modelId)) StartRoutine(FetchHeadAndBuild(template, member, build, local));
             else QueueBuild(member, build, local, () => BuildAvatar(template, id, local, null));
         });
