@@ -190,7 +190,7 @@ public sealed partial class OrvaneFaceClient
         if (connection.Dropped is { Length: > 0 } why)
         {
             Log.Info("Face server connection lost: " + why);
-            ExitToLocker(error_Disconnection);
+            ExitToLocker(connection.DroppedFailing ? error_Server : error_Disconnection);
         }
     }
 

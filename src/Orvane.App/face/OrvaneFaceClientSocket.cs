@@ -70,6 +70,8 @@ public sealed class OrvaneFaceClientSocket
     public bool Connecting => connecting;
     /// <summary>Why the connection ended from the server's side or the network's, or "".</summary>
     public string Dropped => dropped;
+    /// <summary>The connection failed (a WebSocket error) rather than being closed.</summary>
+    public bool DroppedFailing { get; private set; }
 
     public bool messageReceived => !received.IsEmpty;
     public bool largeFileInBound => reader.largeFileInBound;
@@ -148,12 +150,8 @@ public sealed class OrvaneFaceClientSocket
                 if (!wasOpen) Log.Info("Failed to connect to the server!!!" + e.Message);
                 else
                 {
-                    events.Enqueue(() =>
-                    {
-                        Log.Info("Error! " + e.Message);
-                        client.ShowMessage(client.error_Server, 2f);
-                    });
-                    Drop(e.Message);
+                    events.Enqueue(() => Log.Info("Error! " + e.Message));
+                    Drop(e.Message, failed: true);
                 }
             }
         });
@@ -177,11 +175,7 @@ public sealed class OrvaneFaceClientSocket
             } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
             if (result.MessageType == WebSocketMessageType.Close)
             {
-                events.Enqueue(() =>
-                {
-                    Log.Info("Connection closed!");
-                    client.ShowMessage(client.error_Disconnection, 2f);
-                });
+                events.Enqueue(() => Log.Info("Connection closed!"));
                 Drop("the server closed the connection");
                 return;
             }
@@ -198,10 +192,11 @@ public sealed class OrvaneFaceClientSocket
         if (reader.Broken is { } why) Drop(why);
     }
 
-    void Drop(string why)
+    void Drop(string why, bool failed = false)
     {
         if (stop.IsCancellationRequested || dropped != "") return;
         open = false;
+        DroppedFailing = failed;
         dropped = why;
     }
 
