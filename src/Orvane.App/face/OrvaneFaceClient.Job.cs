@@ -26,6 +26,8 @@ public sealed partial class OrvaneFaceClient
             ExitWithDisconnectError();
             return;
         }
+        if (IsBusy) return; // one job at a time: a second press waits for the first to end
+        jobTimeLeft = jobTimeLimit;
         ShowMessage(step3_UploadSelfie, -1f);
         Log.Info("currentPhoto: W = " + photo.Width + " H = " + photo.Height);
         StartRoutine(useS3Loading ? UploadSelfie(photo, flow) : SendSelfie(photo, flow));
@@ -48,6 +50,7 @@ public sealed partial class OrvaneFaceClient
         Log.Info("UploadResult " + ok);
         if (!ok)
         {
+            jobTimeLeft = -1f;
             ShowMessage(error_Upload, 2f);
             return;
         }
@@ -69,6 +72,9 @@ public sealed partial class OrvaneFaceClient
         Log.Info("Send header completed");
     }
 
+    /// <summary>A job is under way: from "Create Avatar" to the head put on or the job failed.</summary>
+    public bool IsBusy => jobTimeLeft > 0 || headDownload is { IsDone: false };
+
     /// <summary>Sends the points again (as at the start of the job).</summary>
     public void SendReferencePoints() => StartRoutine(UploadReferencePoints(flow));
 
@@ -84,7 +90,7 @@ public sealed partial class OrvaneFaceClient
         if (started != flow) yield break;
         Log.Info("Sending points");
         var points = (PhotoPointsManager.instance?.GetPositionsData() ?? new SelectedPoints()).ToString();
-        jobTimeLeft = jobTimeLimit;
+        if (jobTimeLeft <= 0) jobTimeLeft = jobTimeLimit;
         if (useS3Loading)
         {
             Game.Server?.StartOrvaneFace(points, answer =>

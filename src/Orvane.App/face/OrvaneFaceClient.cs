@@ -73,6 +73,8 @@ public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>,
         ShowMessage(step1_TakeSelfie, 2f);
         if (ManageEvents.instance is { } events)
         {
+            events.avatarCreated.RemoveListener(IgnoreAvatarCreated);
+            events.imageLoaded.RemoveListener(OnImageLoaded);
             events.avatarCreated.AddListener(this, IgnoreAvatarCreated);
             events.imageLoaded.AddListener(this, OnImageLoaded);
         }
