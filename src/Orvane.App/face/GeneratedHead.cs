@@ -34,6 +34,14 @@ public static class GeneratedHead
         return Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
     }
 
+    /// <summary>A copy of the user's head on <paramref name="avatar"/>'s head bone, with the stock hair; nothing
+    /// without a generated head or on an avatar without an animator.</summary>
+    public static void WearCopy(SceneObject avatar)
+    {
+        if (!NPCs.IsCustomHead || avatar.GetComponentInChildren<Animator>(true) is null) return;
+        AvatarAWSInterface.AttachHead(avatar, Copy());
+    }
+
     /// <summary>A copy of the user's head to wear (the copy shares the texture).</summary>
     public static SceneObject Copy() => SceneObject.Instantiate(NPCs.customHead!, Vector3.Zero, Quaternion.Identity);
 

@@ -161,11 +161,7 @@ public sealed partial class OrvaneFaceClient
     /// <summary>Puts a copy of the generated head on <paramref name="avatar"/>'s head bone, with the stock hair;
     /// nothing without a generated head or on an avatar without an animator. The user's head itself stays
     /// where it is, so no avatar takes it along when it goes.</summary>
-    public void AttachHead(SceneObject avatar)
-    {
-        if (!NPCs.IsCustomHead || avatar.GetComponentInChildren<Animator>(true) is null) return;
-        AvatarAWSInterface.AttachHead(avatar, GeneratedHead.Copy());
-    }
+    public void AttachHead(SceneObject avatar) => GeneratedHead.WearCopy(avatar);
 
     /// <summary>Puts the user's head back at the scene's root, hidden (it is never lent out, so this only mends).</summary>
     public void DettachHead()
