@@ -8,6 +8,8 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; } = 60;
     public string? LaunchLink { get; init; }
+    /// <summary>Where camera pictures come from (devices, none, synthetic[:N], picture:PATH; +counter); null: ORVANE_CAMERA, else devices.</summary>
+    public string? Camera { get; init; }
 
     public static AppOptions Parse(string[] args)
     {
@@ -24,6 +26,7 @@ public sealed record AppOptions
                 "--backend" => o with { BackendUrl = Next() },
                 "--data" => o with { DataFolder = Next() },
                 "--screenshot" => o with { ScreenshotPath = Next() },
+                "--camera" => o with { Camera = Next() },
                 "--frames" => o with { ScreenshotFrames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture) },
                 var a when a.StartsWith("orvane://", StringComparison.Ordinal) || a.StartsWith("https://", StringComparison.Ordinal)
                     => o with { LaunchLink = a },
@@ -57,9 +60,11 @@ public sealed record AppOptions
     }
 
     public const string Usage = """
-        usage: orvane [--backend URL] [--data DIR] [--screenshot PATH [--frames N]] [link]
+        usage: orvane [--backend URL] [--data DIR] [--camera SOURCE] [--screenshot PATH [--frames N]] [link]
           --backend URL      use a remote backend (also ORVANE_BACKEND; default: start one embedded on loopback)
           --data DIR         where the app keeps its files (default: the user's data folder)
+          --camera SOURCE    devices (default), none, synthetic[:N], or picture:PATH (a PNG/JPEG as the camera);
+                             "+counter" stamps each picture camera frame with its number (also ORVANE_CAMERA)
           --screenshot PATH  save a PNG of the window after N frames (default 60), then quit
         The backend address may also be kept in <data folder>/settings.json as {"backend": "https://…"}.
         """;

@@ -37,10 +37,7 @@ sealed partial class AutomationDriver
                 PhotoPointsManager.instance!.imagePositions = points;
                 AutomationHost.Say("face points " + points.Count);
                 break;
-            case "create":
-                client.CreateAvatar();
-                AutomationHost.Say("face creating");
-                break;
+            case "create": StartRoutine(Create(client)); break;
             case "head":
                 AutomationHost.Say("face head " + (NPCs.customHead is { } head && NPCs.IsCustomHead ? DescribeHead(head) : "none"));
                 break;
@@ -56,6 +53,14 @@ sealed partial class AutomationDriver
         if (DeviceCamera.IsAvailable) Ui.ShowOrvaneFace();
         else client.Open();
         AutomationHost.Say("face opened");
+    }
+
+    /// <summary>"Create Avatar" pressed once the message over the screen has gone, as a user would.</summary>
+    IEnumerator Create(OrvaneFaceClient client)
+    {
+        yield return new WaitUntil(() => UserMessage.instance is not { IsShown: true });
+        Press(client.screen?.GetComponentsInChildren<Orvane.Engine.UI.Button>().FirstOrDefault(b => b.Name == "CreateAvatar"));
+        AutomationHost.Say("face creating");
     }
 
     /// <summary>Follows the start scene's face client (a new one with each start scene).</summary>

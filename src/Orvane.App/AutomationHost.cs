@@ -44,6 +44,7 @@ namespace Orvane.App;
 /// balance                     → @balance TOKENS  (read again from the backend)
 /// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
 /// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
+/// camera SETTING              → @camera DEVICES  (devices, none, synthetic[:N], picture:PATH, optionally +counter)
 /// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
 /// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
@@ -53,6 +54,7 @@ namespace Orvane.App;
 /// sheet [buy|cancel]          → @sheet PRODUCT | PRICE, or @sheet none  (the store's purchase sheet; presses Buy or Cancel)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// chat …, channels, channel … → the venue chat and the channels (see AutomationChat)
+/// call …                      → the venue's video call (see AutomationDriver.Calls.cs)
 /// choose MODELID             → @chose MODELID  (the stock-avatar choice stepped to MODELID and saved)
 /// compose TYPE|NAME,…         → @composed PRICE-TEXT  (taps those tiles in the clothing room)
 /// buy-outfit / buy-move MOVEID → the purchase's question (@dialog; answer it), then its @message
@@ -61,11 +63,12 @@ namespace Orvane.App;
 /// nfts                        → @nfts NAME=WxH|none;…  (the gallery, once every preview has come)
 /// face way rest|tcp|websocket [PORT] → @face way WAY  (the face job's way; the socket ways to the face socket on PORT)
 /// face open / photo PNGFILE|sample / points X,Y;…|sample / create → @face opened|photo W H|points N|creating
-///                               (the face screen, its current photo, its markers, "Create Avatar")
+///                               (the face screen, its current photo, its markers set, "Create Avatar" pressed)
 /// face head                   → @face head VERTICES TEXTURE-WxH | none  (the user's generated head)
 /// leave / quit
 /// events: @face ready VERTICES WxH (a generated head put on) · @usermessage TEXT (an untitled message shown)
-///         · @voice-sent INDEX TOTAL BYTES · @voice-played ID FRAMES RATE WAVFILE (the clip as played, saved in the data folder)
+///         · @voice-sent INDEX TOTAL BYTES MS · @voice-played ID FRAMES RATE WAVFILE MS (the clip as played, saved in the data
+///         folder; MS: when, in milliseconds of the machine's monotonic clock, the same in every process)
 ///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 ///         · @message TITLE | TEXT  (the standard message dialog)
 /// </code>
@@ -92,6 +95,8 @@ public static class AutomationHost
     {
         using var host = new HeadlessHost();
         Pointer = host.Input;
+        // The same camera setting as the window's, before the booth looks for cameras.
+        if (Environment.GetEnvironmentVariable(DeviceCameras.EnvironmentVariable) is { Length: > 0 } camera) DeviceCameras.Backend = DeviceCameras.FromSetting(camera);
         OrvaneApp.Start(host.World);
         Attach();
         var clock = Stopwatch.StartNew();
@@ -339,6 +344,7 @@ sealed partial class AutomationDriver : Component
                     break;
                 case "chat" or "channels" or "channel": AutomationChat.Run(this, parts, command); break;
                 case "mic": UseMicrophone(string.Join(' ', parts.Skip(1))); break;
+                case "camera": UseCamera(string.Join(' ', parts.Skip(1))); break;
                 case "talk": Talk(parts[1] == "down"); break;
                 case "voice":
                     var heard = Avatar(parts[1]);
@@ -374,7 +380,7 @@ sealed partial class AutomationDriver : Component
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default:
-                    if (!RunWardrobe(parts) && !RunFace(parts)) AutomationHost.Say("unknown " + parts[0]);
+                    if (!RunWardrobe(parts) && !RunFace(parts) && !RunCall(parts, command)) AutomationHost.Say("unknown " + parts[0]);
                     break;
             }
         }
@@ -504,6 +510,12 @@ sealed partial class AutomationDriver : Component
         AutomationHost.Say("mic " + string.Join(",", Microphone.Devices));
     }
 
+    static void UseCamera(string setting)
+    {
+        DeviceCameras.Backend = DeviceCameras.FromSetting(setting);
+        AutomationHost.Say("camera " + string.Join(",", DeviceCameras.Devices.Select(d => d.Name)));
+    }
+
     void HookVoice()
     {
         if (!voiceHooked && VoiceChatControl.instance is { } voice && voice.Exists())
@@ -513,19 +525,23 @@ sealed partial class AutomationDriver : Component
             voice.Send = m =>
             {
                 send(m);
-                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length);
+                AutomationHost.Say("voice-sent " + m.index + " " + m.data[0] + " " + Convert.FromBase64String(m.samples).Length + " " + MonotonicMs());
             };
             int played = 0;
             VoiceChatSpeaker.PlaybackStarted += (speaker, clip) =>
             {
+                var at = MonotonicMs();
                 var samples = new float[clip.Frames * clip.Channels];
                 clip.GetData(samples, 0);
                 var path = Path.Combine(AppPaths.DataFolder, "voice-" + ++played + ".wav");
                 File.WriteAllBytes(path, WavFile.Write(samples, clip.Frequency));
-                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path);
+                AutomationHost.Say("voice-played " + speaker.PlayerId + " " + clip.Frames + " " + clip.Frequency + " " + path + " " + at);
             };
         }
     }
+
+    // The stopwatch reads the system's monotonic clock, so times from several processes on one machine compare.
+    static string MonotonicMs() => (Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency).ToString("0.###", CultureInfo.InvariantCulture);
 
     static void Talk(bool down)
     {

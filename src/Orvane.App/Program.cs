@@ -34,6 +34,7 @@ try
         RememberPlacement = true,
         ScreenshotPath = options.ScreenshotPath,
         ScreenshotFrames = options.ScreenshotFrames,
+        Camera = options.Camera,
     }, world =>
     {
         OrvaneApp.Start(world);

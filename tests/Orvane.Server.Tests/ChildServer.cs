@@ -37,6 +37,8 @@ public sealed class ChildServer : IAsyncDisposable
         info.RedirectStandardInput = true;
         info.UseShellExecute = false;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
+        // The child's database as the tests' servers get theirs (a variable: the command line is visible to others).
+        if (TestDatabase.IsPostgres) info.Environment["ORVANE_POSTGRESCONNECTION"] = PostgresCluster.Shared.ConnectionFor(dataFolder);
 
         var child = new ChildServer(new Process { StartInfo = info, EnableRaisingEvents = true });
         child._process.OutputDataReceived += (_, e) => child.Take(e.Data);
@@ -90,13 +92,17 @@ public sealed class ChildServer : IAsyncDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int Kill(int pid, int signal);
 
+    /// <summary>SIGKILL: the process ends at once, telling nobody.</summary>
+    public async Task KillAsync()
+    {
+        if (_process.HasExited) return;
+        _process.Kill();
+        await _process.WaitForExitAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            await _process.WaitForExitAsync();
-        }
+        await KillAsync();
         _process.Dispose();
     }
 }

@@ -48,12 +48,13 @@ public sealed class HotPathTests(ServerFixture f) : IClassFixture<ServerFixture>
         // A store asked before the seeder ran must not keep the empty catalog.
         var data = Path.Combine(f.Root, "data-catalog");
         Directory.CreateDirectory(data);
-        var db = new SqliteDatabase(Path.Combine(data, "orvane.db"));
+        var db = TestDatabase.Open(data);
         await db.MigrateAsync(NullLogger.Instance);
         var store = new SqlCatalogStore(db);
         Assert.Empty(await store.GetConcertsAsync());
         await Seeder.SeedIfEmptyAsync(db, SeedData.Load(new ServerSettings().ResolvedSeedFile), NullLogger.Instance);
         Assert.Equal(4, (await store.GetConcertsAsync()).Count);
+        (db as IDisposable)?.Dispose();
         SqliteConnection.ClearAllPools();
 
         // A price changed in the database reaches GetAllConcerts once the change is announced.

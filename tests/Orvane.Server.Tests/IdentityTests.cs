@@ -161,6 +161,23 @@ public sealed class IdentityTests(VerboseServerFixture f) : IClassFixture<Verbos
         foreach (var secret in new[] { password, idToken, refresh, signUp.Json.GetProperty("refreshToken").GetString()! })
             Assert.DoesNotContain(f.Logs.Lines, l => l.Contains(secret, StringComparison.Ordinal));
 
+        if (TestDatabase.IsPostgres)
+        {
+            // Every value of every table, as text.
+            var db = f.Server.Services.GetRequiredService<Orvane.Server.Data.Database>();
+            var stored = await db.RunAsync(async s =>
+            {
+                var all = new StringBuilder();
+                foreach (var table in await s.QueryAsync("SELECT tablename FROM pg_tables WHERE schemaname = 'public';", r => r.GetString(0)))
+                    foreach (var row in await s.QueryAsync($"SELECT * FROM {table};", r => Enumerable.Range(0, r.FieldCount).Select(i => r.GetValue(i).ToString()).ToArray()))
+                        all.AppendJoin('|', row).Append('\n');
+                return all.ToString();
+            });
+            Assert.Contains(email, stored);
+            Assert.DoesNotContain(password, stored);
+            Assert.DoesNotContain(refresh, stored);
+            return;
+        }
         // Flush the WAL into the file, then look at every byte the database holds.
         await using (var c = new SqliteConnection($"Data Source={Path.Combine(f.Server.Settings.DataFolder, "orvane.db")}"))
         {

@@ -84,9 +84,19 @@ public sealed class OperationsTests(ServerFixture f) : IClassFixture<ServerFixtu
         using var http = ServerFixture.NewClient(server.BaseUrl);
         Assert.Equal("ok", await http.GetStringAsync("health"));
 
-        // The file replaced by an empty one: every read fails.
-        SqliteConnection.ClearAllPools();
-        File.Delete(Path.Combine(f.Root, "data-health", "orvane.db"));
+        if (TestDatabase.IsPostgres)
+        {
+            // The accounts table gone: every read of it fails.
+            var db = TestDatabase.Open(Path.Combine(f.Root, "data-health"));
+            await db.RunAsync(s => s.ExecAsync("ALTER TABLE users RENAME TO users_gone;"));
+            ((IDisposable)db).Dispose();
+        }
+        else
+        {
+            // The file replaced by an empty one: every read fails.
+            SqliteConnection.ClearAllPools();
+            File.Delete(Path.Combine(f.Root, "data-health", "orvane.db"));
+        }
 
         using var answer = await http.GetAsync("health");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);

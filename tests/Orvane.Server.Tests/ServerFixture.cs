@@ -15,7 +15,8 @@ public sealed record Answer(HttpStatusCode Status, string Body, string? ContentT
     public JsonElement Json => JsonDocument.Parse(Body).RootElement;
 }
 
-/// <summary>One real server per test class: Kestrel on an ephemeral loopback port, a fresh SQLite file, a content folder.</summary>
+/// <summary>One real server per test class: Kestrel on an ephemeral loopback port, a fresh database (see
+/// <see cref="TestDatabase"/>), a content folder.</summary>
 public class ServerFixture : IAsyncLifetime
 {
     public const string PngHeader = "\x89PNG\r\n\x1a\n";
@@ -25,7 +26,7 @@ public class ServerFixture : IAsyncLifetime
     public HttpClient Http { get; private set; } = null!;
     protected virtual LogLevel LogLevel => LogLevel.Information;
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         var content = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(content, "video"));
@@ -56,6 +57,7 @@ public class ServerFixture : IAsyncLifetime
         };
         Configure(settings);
         configure?.Invoke(settings);
+        TestDatabase.Configure(settings);
         return OrvaneServerHost.StartAsync(settings);
     }
 
@@ -68,7 +70,7 @@ public class ServerFixture : IAsyncLifetime
         RequestHeaderEncodingSelector = (_, _) => Encoding.UTF8,
     }) { BaseAddress = new Uri(baseUrl) };
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
         await Server.DisposeAsync();

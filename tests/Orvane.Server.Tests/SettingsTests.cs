@@ -65,6 +65,14 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_misspelt_key_in_appsettings_is_refused()
+    {
+        File.WriteAllText(Path.Combine(_folder, "appsettings.json"), """{"Orvane":{"Prot":6000}}""");
+        var refused = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], _folder, NoEnvironment));
+        Assert.Equal(["appsettings.json Orvane:Prot: unknown setting (see --help)"], refused.Problems);
+    }
+
+    [Fact]
     public async Task A_server_built_in_code_with_a_value_out_of_range_does_not_start()
     {
         var settings = new ServerSettings { DataFolder = Path.Combine(_folder, "data"), Port = 0, ConsoleLog = false, RelayQueueBytes = 1000 };
@@ -83,6 +91,26 @@ public sealed class SettingsTests : IDisposable
         try { Assert.Equal(2, await OrvaneServerHost.RunCliAsync(["--data-folder", _folder, "--face-socket-port", "-1"])); }
         finally { Console.SetError(before); }
         Assert.StartsWith("--face-socket-port: -1 is below the smallest value allowed, 0", error.ToString());
+    }
+
+    [Fact]
+    public async Task A_database_that_cannot_be_reached_ends_the_program_with_its_reason_and_no_password()
+    {
+        using var nothing = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        nothing.Start();
+        var port = ((System.Net.IPEndPoint)nothing.LocalEndpoint).Port;
+        nothing.Stop(); // a port nobody listens on
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, await OrvaneServerHost.RunCliAsync(["--data-folder", _folder, "--face-socket-port", "0", "--build-content", "false", "--port", "0",
+                "--postgres", $"Host=127.0.0.1;Port={port};Username=orvane;Password=hunter2-secret;Timeout=5"]));
+        }
+        finally { Console.SetError(before); }
+        Assert.StartsWith("database: ", error.ToString());
+        Assert.DoesNotContain("hunter2-secret", error.ToString());
     }
 
     [Fact]

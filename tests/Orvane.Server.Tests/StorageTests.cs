@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Data.Sqlite;
+using Orvane.Server.Data;
 using Orvane.Server.Host;
 
 namespace Orvane.Server.Tests;
@@ -27,12 +28,16 @@ public sealed class StorageTests(ServerFixture f) : IClassFixture<ServerFixture>
             Assert.Contains("\"tokens\":150", await balance.Content.ReadAsStringAsync());
         }
 
-        await using var c = new SqliteConnection($"Data Source={Path.Combine(data, "orvane.db")};Pooling=False");
-        await c.OpenAsync();
-        var migrations = typeof(OrvaneServerHost).Assembly.GetManifestResourceNames().Count(n => n.StartsWith("migrations/sqlite/", StringComparison.Ordinal));
-        Assert.Equal((long)migrations, await Scalar(c, "SELECT COUNT(*) FROM schema_version;")); // each applied once
-        Assert.Equal(4L, await Scalar(c, "SELECT COUNT(*) FROM concerts;"));
-        Assert.Equal(1L, await Scalar(c, "SELECT COUNT(*) FROM users;"));
+        var db = TestDatabase.Open(data);
+        try
+        {
+            var migrations = Database.Migrations(db.Kind).Count();
+            Assert.Equal(4, migrations);
+            Assert.Equal(migrations, await db.RunAsync(s => s.ScalarAsync<int>("SELECT COUNT(*) FROM schema_version;"))); // each applied once
+            Assert.Equal(4, await db.RunAsync(s => s.ScalarAsync<int>("SELECT COUNT(*) FROM concerts;")));
+            Assert.Equal(1, await db.RunAsync(s => s.ScalarAsync<int>("SELECT COUNT(*) FROM users;")));
+        }
+        finally { (db as IDisposable)?.Dispose(); }
     }
 
     [Fact]
@@ -40,16 +45,22 @@ public sealed class StorageTests(ServerFixture f) : IClassFixture<ServerFixture>
     {
         var data = Path.Combine(f.Root, "data-upgrade");
         Directory.CreateDirectory(data);
-        await using (var c = new SqliteConnection($"Data Source={Path.Combine(data, "orvane.db")};Pooling=False"))
+        var db = TestDatabase.Open(data);
+        try
         {
-            await c.OpenAsync();
-            using var first = new StreamReader(typeof(OrvaneServerHost).Assembly.GetManifestResourceStream("migrations/sqlite/001_initial.sql")!);
-            await Exec(c, "CREATE TABLE schema_version (version INTEGER PRIMARY KEY, applied_utc TEXT NOT NULL); INSERT INTO schema_version VALUES (1, '2025-01-01');");
-            await Exec(c, await first.ReadToEndAsync());
-            await Exec(c, "INSERT INTO users (id, email, display_name, created_utc) VALUES ('0123456789abcdef0123456789abcdef', 'old@example.test', 'Old', '2025-01-01');" +
-                $"INSERT INTO refresh_tokens (token_hash, user_id, expires_utc) VALUES ('{Orvane.Server.Identity.TokenService.Hash("kept-token")}', '0123456789abcdef0123456789abcdef', '2999-01-01T00:00:00Z');" +
-                "INSERT INTO google_accounts (sub, email, name) VALUES ('s1', 'old@example.test', 'Old');");
+            var first = Database.Migrations(db.Kind).First();
+            await db.WriteAsync(async s =>
+            {
+                await s.ExecAsync("CREATE TABLE schema_version (version INTEGER PRIMARY KEY, applied_utc TEXT NOT NULL); INSERT INTO schema_version VALUES (1, '2025-01-01');");
+                await s.ExecAsync(first.Sql);
+                await s.ExecAsync("INSERT INTO users (id, email, display_name, created_utc) VALUES ('0123456789abcdef0123456789abcdef', 'old@example.test', 'Old', '2025-01-01');");
+                await s.ExecAsync("INSERT INTO refresh_tokens (token_hash, user_id, expires_utc) VALUES (@h, '0123456789abcdef0123456789abcdef', '2999-01-01T00:00:00Z');",
+                    ("@h", Orvane.Server.Identity.TokenService.Hash("kept-token")));
+                await s.ExecAsync("INSERT INTO google_accounts (sub, email, name) VALUES ('s1', 'old@example.test', 'Old');");
+            });
         }
+        finally { (db as IDisposable)?.Dispose(); }
+        SqliteConnection.ClearAllPools();
         await using var server = await f.StartAsync(data, Path.Combine(f.Root, "content"));
         using var http = ServerFixture.NewClient(server.BaseUrl);
         using var refreshed = await http.PostAsync("auth/v1/token", System.Net.Http.Json.JsonContent.Create(new { refreshToken = "kept-token" }));
@@ -57,23 +68,9 @@ public sealed class StorageTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Contains("\"userId\":\"0123456789abcdef0123456789abcdef\"", await refreshed.Content.ReadAsStringAsync());
     }
 
-    static async Task Exec(SqliteConnection c, string sql)
-    {
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        await cmd.ExecuteNonQueryAsync();
-    }
-
     async Task<RunningServer> RestartAsync(RunningServer first, string data)
     {
         await first.DisposeAsync();
         return await f.StartAsync(data, Path.Combine(f.Root, "content"));
-    }
-
-    static async Task<object?> Scalar(SqliteConnection c, string sql)
-    {
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return await cmd.ExecuteScalarAsync();
     }
 }

@@ -46,8 +46,8 @@ public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>,
     public Material? headMetarial => NPCs.defaultHeadMaterial;
     public SimpleCamera? photoCamera => photoBooth;
 
-    /// <summary>Whether the face screen is open.</summary>
-    public bool IsOpen => screen?.ActiveSelf ?? false;
+    /// <summary>Whether the face screen is open (from <see cref="Open"/> to <see cref="Close"/>).</summary>
+    public bool IsOpen { get; private set; }
 
     /// <summary>The flow's number: answers that arrive for an earlier opening or an abandoned job are dropped.</summary>
     int flow;
@@ -69,6 +69,7 @@ public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>,
     public void Open()
     {
         flow++;
+        IsOpen = true;
         screen?.SetActive(true);
         ShowMessage(step1_TakeSelfie, 2f);
         if (ManageEvents.instance is { } events)
@@ -81,7 +82,7 @@ public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>,
         if (useS3Loading)
         {
             StopWaitProcessing();
-            AddPhoto();
+            StartRoutine(AddPhotoWhenShown(flow));
             return;
         }
         clientSocket?.CloseSocket();
@@ -98,6 +99,13 @@ public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>,
         else ExitWithDisconnectError();
     }
 
+    // The screen's parts get their first frame once shown (the booth closes itself then): the photo is asked for after it.
+    System.Collections.IEnumerator AddPhotoWhenShown(int opened)
+    {
+        yield return null;
+        if (opened == flow) AddPhoto();
+    }
+
     static void IgnoreAvatarCreated(int result) { }
 
     void OnImageLoaded() => ShowMessage(step2_SetPoints, 4f);
@@ -111,6 +119,7 @@ public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>,
         bool wasOpen = IsOpen || clientSocket is not null || waitingProcessing || jobTimeLeft > 0;
         flow++;
         if (wasOpen) Log.Info("Closing client");
+        IsOpen = false;
         if (ManageEvents.instance is { } events)
         {
             events.avatarCreated.RemoveListener(IgnoreAvatarCreated);

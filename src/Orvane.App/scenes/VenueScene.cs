@@ -6,8 +6,8 @@ namespace Orvane.App;
 
 /// <summary>
 /// The app's venue scene "MVPOrvaneCity", added on top of the concert's remote venue: the follow camera, the
-/// avatars' names and actions, the on-screen joystick, the concert's stage screen, the venue chat and the venue
-/// screen's controls (leave, full screen, names, quit). The room's presence is the visit's
+/// avatars' names and actions, the on-screen joystick, the concert's stage screen, the venue chat, the video-call panel and
+/// the venue screen's controls (leave, full screen, names, quit). The room's presence is the visit's
 /// <see cref="AvatarAWSInterface"/>, which came with the join.
 /// </summary>
 public static class VenueScene
@@ -50,6 +50,7 @@ public static class VenueScene
         VoiceRigs.Build(canvas);
 
         controls.joystick = BuildJoystick(canvas);
+        VideoChatPanel.Build(canvas, controls.joystick.GetComponent<RectTransform>()!);
 
         var concert = StageBuilder.Build(canvas);
         MovesPanel.Build(canvas, follow);

@@ -12,7 +12,8 @@ public static class VoiceRigs
 {
     public static void Build(Canvas canvas)
     {
-        var talk = Ui.Panel(canvas, "PressToTalk", Place.At(new Vector2(1f, 0f), 190, 190, new Vector2(-150, 240)), AppTheme.Violet.WithAlpha(0.85f), 95f);
+        // Above the Moves button, which holds the corner below it.
+        var talk = Ui.Panel(canvas, "PressToTalk", Place.At(new Vector2(1f, 0f), 190, 190, new Vector2(-150, 450)), AppTheme.Violet.WithAlpha(0.85f), 95f);
         talk.RaycastTarget = true;
         var ptt = talk.SceneObject.AddComponent<PressToTalk>();
         var mic = Ui.Image(talk, "Mic", Place.Center(120, 120), IconPainter.Mic, Color.White, preserveAspect: true);

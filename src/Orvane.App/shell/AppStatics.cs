@@ -35,6 +35,7 @@ internal static class AppStatics
         Concerts.Reset();
         BOTs.Reset();
         DeviceScreen.Reset();
+        RtcEngine.Destroy();
         AppClock.Set(null, null);
         Game.VersionOverride = null;
         DeepLinkSession.LaunchLink = null;

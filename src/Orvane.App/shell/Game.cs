@@ -14,6 +14,9 @@ public static class Game
     public static readonly int voiceDefaultFreq = 16000;
     public static readonly float voiceResampleFreq = 8000f;
 
+    /// <summary>The video-call service's application id (32 hexadecimal characters); the backend's CallAppId.</summary>
+    public static string videoCallAppId = "6f0c2d9a41e84b7db3a5c0e19f27d864";
+
     /// <summary>The app's own version, as the build stamps it.</summary>
     public static string AppCurrentVersion => VersionOverride ?? BuildVersion;
 

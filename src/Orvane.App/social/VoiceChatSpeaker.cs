@@ -27,14 +27,22 @@ public sealed class VoiceChatSpeaker : Component
     public byte[] compressedAudio => open?.Bytes ?? [];
 
     ReceivedTalk? open;
-    readonly Queue<ReceivedTalk> closed = new();
-    readonly Queue<AudioClip> ready = new();
+    Queue<ReceivedTalk> closed = new();
+    Queue<AudioClip> ready = new();
     float sinceLastMessage;
 
     /// <summary>Raised when a clip starts playing (the automation and the tests listen).</summary>
     internal static event Action<VoiceChatSpeaker, AudioClip>? PlaybackStarted;
 
     public string PlayerId => SceneObject.GetComponentInParent<GesturesMP>()?.playerId ?? "";
+
+    // Every avatar's speaker is a copy of one template, and a copy shares the original's queues: each needs its own.
+    protected override void OnCopied(Component original)
+    {
+        open = null;
+        closed = new();
+        ready = new();
+    }
 
     protected override void OnCreated()
     {

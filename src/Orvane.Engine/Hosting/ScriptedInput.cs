@@ -53,6 +53,9 @@ public sealed class ScriptedInput : IInputSource
 
     void Queue(Func<InputState, InputEvent> make) => Queue(s => s.Add(make(s)));
 
+    /// <summary>Files dropped onto the window, as a desktop's file manager drops them.</summary>
+    public void DropFiles(params string[] paths) => Queue(_ => new InputEvent(InputEventKind.FilesDropped, Files: paths));
+
     public void MovePointer(Vector2 to) => Queue(s => new InputEvent(InputEventKind.PointerMove, Position: to, Modifiers: s.Modifiers));
 
     public void PointerDown(Vector2 at) => Queue(s => new InputEvent(InputEventKind.PointerDown, Position: at, Modifiers: s.Modifiers));

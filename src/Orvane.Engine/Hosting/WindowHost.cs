@@ -45,6 +45,7 @@ public static class WindowHost
         var audio = options.Audio ? AudioBackends.OpenDevice() : AudioBackends.Silent("sound is turned off");
         world.GetOrAddSystem<AudioSystem>().Backend = audio;
         Microphone.Backend = options.Microphone ? Microphone.OpenDevices() : Microphone.None("turned off");
+        DeviceCameras.Backend = DeviceCameras.FromSetting(options.Camera ?? Environment.GetEnvironmentVariable(DeviceCameras.EnvironmentVariable));
 
         var gpu = new GpuResources();
         var renderer = new RaylibRenderer(gpu);

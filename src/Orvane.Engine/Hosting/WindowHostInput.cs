@@ -20,6 +20,20 @@ internal sealed class WindowHostInput : IInputSource
         into.ScreenSize = new Vector2(w, h);
         if (queued) GlfwEvents.Drain(into, h);
         else Poll(into, h);
+        if (Raylib.IsFileDropped()) into.Add(new InputEvent(InputEventKind.FilesDropped, Files: TakeDroppedFiles()));
+    }
+
+    static unsafe string[] TakeDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            var files = new string[list.Count];
+            for (int i = 0; i < list.Count; i++)
+                files[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) ?? "";
+            return files;
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
     }
 
     static void Poll(InputState into, int h)

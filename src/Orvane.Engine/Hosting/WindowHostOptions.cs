@@ -21,6 +21,8 @@ public sealed class WindowHostOptions
     public bool Audio { get; set; } = true;
     /// <summary>Open the capture devices (OpenAL); without one the microphone lists no device.</summary>
     public bool Microphone { get; set; } = true;
+    /// <summary>Where camera pictures come from (<see cref="DeviceCameras.FromSetting"/>); null reads ORVANE_CAMERA, else the video devices.</summary>
+    public string? Camera { get; set; }
 
     /// <summary>When set, a PNG of the window is saved after <see cref="ScreenshotFrames"/> frames and the host quits.</summary>
     public string? ScreenshotPath { get; set; }

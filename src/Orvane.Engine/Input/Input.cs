@@ -36,6 +36,8 @@ public static class Input
     public static IReadOnlyList<char> TypedChars => S.TypedChars;
     public static string? PastedText => S.PastedText;
     public static Vector2 ScreenSize => S.ScreenSize;
+    /// <summary>Files dropped onto the window this frame (full paths).</summary>
+    public static IReadOnlyList<string> DroppedFiles => S.DroppedFiles;
     /// <summary>Everything that happened since the last frame, in order.</summary>
     public static IReadOnlyList<InputEvent> Events => S.Events;
     /// <summary>One finger down while the pointer is held (a mouse stands in for touch).</summary>

@@ -16,6 +16,8 @@ public enum InputEventKind
     Scroll,
     /// <summary>Text pasted by the platform (not through Ctrl+V, which fields read from the clipboard).</summary>
     Paste,
+    /// <summary>Files dropped onto the window (<see cref="InputEvent.Files"/>, full paths).</summary>
+    FilesDropped,
 }
 
 [Flags]
@@ -28,7 +30,7 @@ public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 /// </summary>
 public readonly record struct InputEvent(
     InputEventKind Kind, Key Key = Key.None, string? Text = null, Vector2 Position = default, float Scroll = 0f,
-    KeyModifiers Modifiers = KeyModifiers.None)
+    KeyModifiers Modifiers = KeyModifiers.None, IReadOnlyList<string>? Files = null)
 {
     public bool IsKeyPress => Kind is InputEventKind.KeyDown or InputEventKind.KeyRepeat;
     public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;

@@ -25,6 +25,9 @@ public sealed class InputState
     public Vector2 ScreenSize { get; internal set; } = new(540, 960);
     /// <summary>Text the platform pasted this frame.</summary>
     public string? PastedText { get; private set; }
+    /// <summary>Files dropped onto the window this frame, full paths in the order given.</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
+    readonly List<string> dropped = new();
 
     /// <summary>What happened this frame, in order.</summary>
     public IReadOnlyList<InputEvent> Events => events;
@@ -50,6 +53,7 @@ public sealed class InputState
         PointerPressed = PointerReleased = false;
         ScrollDelta = 0f;
         PastedText = null;
+        dropped.Clear();
     }
 
     /// <summary>Appends what happened (sources call this in the order things happened).</summary>
@@ -98,6 +102,10 @@ public sealed class InputState
             case InputEventKind.Paste:
                 if (string.IsNullOrEmpty(e.Text)) return;
                 PastedText = (PastedText ?? "") + e.Text;
+                break;
+            case InputEventKind.FilesDropped:
+                if (e.Files is not { Count: > 0 }) return;
+                dropped.AddRange(e.Files);
                 break;
         }
         events.Add(e);

@@ -25,6 +25,9 @@ public abstract class Database
 
     public abstract Task<DbConnection> OpenAsync();
 
+    /// <summary>Which database this is, for the log: never a password.</summary>
+    public abstract string Description { get; }
+
     protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection);
 
     /// <summary>A failure after which the same transaction may succeed: a serialization failure, a deadlock, a busy file.</summary>

@@ -17,7 +17,7 @@ public sealed class KeyRing
         {
             TokenKey = Resolve(settings.SigningKey, Path.Combine(folder, "token-signing.key")),
             StoreKey = Resolve(settings.StoreKey, Path.Combine(folder, "store-receipts.key")),
-            GoogleKey = Resolve(null, Path.Combine(folder, "google-standin.key")),
+            GoogleKey = Resolve(settings.GoogleKey, Path.Combine(folder, "google-standin.key")),
         };
     }
 
@@ -34,9 +34,17 @@ public sealed class KeyRing
         var fresh = RandomNumberGenerator.GetBytes(32);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(file, options))
-        using (var writer = new StreamWriter(stream))
+        try
+        {
+            using var stream = new FileStream(file, options);
+            using var writer = new StreamWriter(stream);
             writer.Write(Convert.ToBase64String(fresh));
+        }
+        catch (IOException) when (File.Exists(file))
+        {
+            // Another node on the same data folder made it first: every node must use that one.
+            return Convert.FromBase64String(File.ReadAllText(file).Trim());
+        }
         return fresh;
     }
 }

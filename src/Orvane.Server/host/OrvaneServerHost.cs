@@ -8,6 +8,7 @@ using Orvane.Server.Concerts;
 using Orvane.Server.Content;
 using Orvane.Server.Data;
 using Orvane.Server.Data.Sql;
+using Orvane.Server.Data.Postgres;
 using Orvane.Server.Data.Sqlite;
 using Orvane.Server.Rules;
 using Orvane.Server.Faces;
@@ -16,8 +17,10 @@ using Orvane.Server.Links;
 using Orvane.Server.Nft;
 using Orvane.Server.Ops;
 using Orvane.Server.Realtime;
+using Orvane.Server.Realtime.Redis;
 using Orvane.Server.Store;
 using Orvane.Server.Users;
+using Orvane.Server.Video;
 
 namespace Orvane.Server.Host;
 
@@ -45,9 +48,18 @@ public static class OrvaneServerHost
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvane.Server");
         var db = app.Services.GetRequiredService<Database>();
-        await db.MigrateAsync(log);
-        await Seeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
+        try
+        {
+            await db.MigrateAsync(log);
+            await Seeder.SeedIfEmptyAsync(db, SeedData.Load(settings.ResolvedSeedFile), log);
+        }
+        catch
+        {
+            await app.DisposeAsync(); // the database's connections with it
+            throw;
+        }
         if (settings.BuildContent) EnsureContent(settings.ResolvedContentFolder, log);
+        if (settings.Redis is { Length: > 0 }) await app.Services.GetRequiredService<RedisRoomBus>().StartAsync();
 
         MapEverything(app, settings);
         app.Services.GetRequiredService<ServerMetrics>(); // its gauges show from the first scrape, before any room connection
@@ -60,7 +72,7 @@ public static class OrvaneServerHost
             .First(a => settings.MetricsPort <= 0 || new Uri(a).Port != settings.MetricsPort);
         var addresses = app.Services.GetRequiredService<ServerAddresses>();
         addresses.Set(settings.PublicBaseUrl is { Length: > 0 } p ? p : bound, settings);
-        log.LogInformation("Orvane server listening on {Url} (data in {Data})", addresses.Base, settings.DataFolder);
+        log.LogInformation("Orvane server listening on {Url} (data in {Data}, database {Database})", addresses.Base, settings.DataFolder, db.Description);
         if (!IPAddress.IsLoopback(ParseHost(settings.Host)))
             log.LogWarning("Bound to {Host} over plain HTTP: bearer tokens cross the network unencrypted; put HTTPS in front", settings.Host);
         return new RunningServer(app, addresses, settings);
@@ -104,7 +116,16 @@ public static class OrvaneServerHost
             Console.Error.WriteLine("The server did not start; see --help.");
             return 2;
         }
-        await using var server = await StartAsync(settings);
+        RunningServer started;
+        try { started = await StartAsync(settings); }
+        catch (System.Data.Common.DbException refused)
+        {
+            // An unreachable or refusing database: its reason, never the connection string (it may hold a password).
+            Console.Error.WriteLine($"database: {refused.Message}");
+            Console.Error.WriteLine("The server did not start.");
+            return 1;
+        }
+        await using var server = started;
         var e = server.Endpoints;
         Console.WriteLine($"Concert API  {e.ConcertApi}\nUser API     {e.UserApi}\nIdentity     {e.Identity}\nContent      {e.Content}\nPress Ctrl+C to stop.");
         await server.WaitForShutdownAsync();
@@ -152,7 +173,9 @@ public static class OrvaneServerHost
         services.AddSingleton(KeyRing.Load(settings));
 
         // Storage: swap these registrations for another database; the endpoints only see the interfaces.
-        services.AddSingleton<Database>(new SqliteDatabase(Path.Combine(settings.DataFolder, "orvane.db")));
+        services.AddSingleton<Database>(_ => settings.PostgresConnection is { Length: > 0 } postgres
+            ? new PostgresDatabase(postgres)
+            : new SqliteDatabase(Path.Combine(settings.DataFolder, "orvane.db")));
         services.AddSingleton<IAccountStore, SqlAccountStore>();
         services.AddSingleton<ICatalogStore, SqlCatalogStore>();
         services.AddSingleton<IWalletStore, SqlWalletStore>();
@@ -177,11 +200,28 @@ public static class OrvaneServerHost
         services.AddSingleton<SignUpLimiter>();
         services.AddSingleton<ReceiptSigner>();
         services.AddSingleton<ConcertCatalog>();
-        services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
-        services.AddSingleton<IRoomBus, LocalRoomBus>();
         services.AddSingleton<RelayConnections>();
         services.AddSingleton<RelayLimits>();
+        if (settings.Redis is { Length: > 0 } redis)
+        {
+            // Rooms shared with the other nodes; the connection is made (or the start fails) before the server listens.
+            services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(_ => StackExchange.Redis.ConnectionMultiplexer.Connect(redis));
+            services.AddSingleton(sp =>
+            {
+                var limits = sp.GetRequiredService<RelayLimits>();
+                return new RedisBusOptions(TimeSpan.FromSeconds(settings.RedisPresenceSeconds), limits.MessagesPerSecond, 2 * limits.Burst);
+            });
+            services.AddSingleton<RedisRoomBus>();
+            services.AddSingleton<IRoomBus>(sp => sp.GetRequiredService<RedisRoomBus>());
+            services.AddSingleton<IRoomPresence, RedisRoomPresence>();
+        }
+        else
+        {
+            services.AddSingleton<IRoomPresence, InMemoryRoomPresence>();
+            services.AddSingleton<IRoomBus, LocalRoomBus>();
+        }
         services.AddSingleton<RoomRelay>();
+        services.AddSingleton<CallHub>();
         services.AddSingleton<FaceFiles>();
         services.AddSingleton<FaceBuilder>();
         services.AddSingleton<FaceSocketServer>();
@@ -234,6 +274,7 @@ public static class OrvaneServerHost
         app.MapAnalytics();
         app.MapStore();
         app.MapNft();
+        app.MapCalls();
         app.MapRoomRelay();
         app.MapServerHealth();
 

@@ -16,6 +16,12 @@ public sealed class ServerSettings
     [Setting("--content-folder", "folder served under /content/", DefaultText = "<data folder>/content")]
     public string? ContentFolder { get; set; }
 
+    /// <summary>PostgreSQL connection string (e.g. "Host=db;Database=orvane;Username=orvane;Password=…"): every server
+    /// given the same one shares its data. Empty: the SQLite file in the data folder. Never logged.</summary>
+    [Setting("--postgres", "PostgreSQL connection string shared by every server node (Host=…;Database=…;Username=…)", Format = SettingFormat.ConnectionString,
+        DefaultText = "SQLite in the data folder")]
+    public string? PostgresConnection { get; set; }
+
     /// <summary>Interface to bind. Plain HTTP carries bearer tokens, so anything but loopback is warned about.</summary>
     [Setting("--host", "interface to bind", Format = SettingFormat.Address)]
     public string Host { get; set; } = "127.0.0.1";
@@ -32,9 +38,13 @@ public sealed class ServerSettings
     [Setting("--signing-key", "base64 HMAC key of id tokens", Format = SettingFormat.Key, DefaultText = "generated into the data folder")]
     public string? SigningKey { get; set; }
 
-    /// <summary>HMAC key of the store stand-in's receipts and of the "Google" stand-in's id tokens.</summary>
-    [Setting("--store-key", "base64 HMAC key of store receipts and Google stand-in tokens", Format = SettingFormat.Key, DefaultText = "generated into the data folder")]
+    /// <summary>HMAC key of the store stand-in's receipts.</summary>
+    [Setting("--store-key", "base64 HMAC key of store receipts", Format = SettingFormat.Key, DefaultText = "generated into the data folder")]
     public string? StoreKey { get; set; }
+
+    /// <summary>HMAC key of the "Google" stand-in's id tokens. Nodes that serve one database share all three keys.</summary>
+    [Setting("--google-key", "base64 HMAC key of Google stand-in id tokens", Format = SettingFormat.Key, DefaultText = "generated into the data folder")]
+    public string? GoogleKey { get; set; }
 
     /// <summary>Seed file applied to an empty database. Empty: seed/seed.json beside the server.</summary>
     [Setting("--seed-file", "seed JSON applied to an empty database", DefaultText = "seed/seed.json beside the server")]
@@ -61,7 +71,6 @@ public sealed class ServerSettings
     public string? StorePurchaseFailure { get; set; }
 
     [Setting("--id-token-minutes", "id token lifetime", Min = 1)]
-
     public int IdTokenMinutes { get; set; } = 60;
     [Setting("--refresh-token-days", "refresh token lifetime", Min = 1)]
     public int RefreshTokenDays { get; set; } = 30;
@@ -136,6 +145,19 @@ public sealed class ServerSettings
     public double RelayPongTimeoutSeconds { get; set; } = 25;
     [Setting("--relay-checkin-seconds", "a room connection must check in within this time", Min = 0.1)]
     public double RelayCheckinSeconds { get; set; } = 60;
+
+    /// <summary>The video-call service's application id (32 hexadecimal characters): a call join naming another is
+    /// refused. The app's setting has the same default.</summary>
+    [Setting("--call-app-id", "the video-call application id a call join must name (32 hexadecimal characters)")]
+    public string CallAppId { get; set; } = "6f0c2d9a41e84b7db3a5c0e19f27d864";
+    /// <summary>Redis of the rooms shared by several nodes ("host:port" or a full client configuration). Empty: the
+    /// rooms live in this process, as for a single server.</summary>
+    [Setting("--redis", "Redis (host:port) holding the rooms shared by several server nodes", DefaultText = "rooms in this process")]
+    public string? Redis { get; set; }
+
+    /// <summary>With <see cref="Redis"/>: a node silent this long is taken for dead and its room members are checked out.</summary>
+    [Setting("--redis-presence-seconds", "a node silent this long is taken for dead and its room members are checked out", Min = 1, Max = 3600)]
+    public double RedisPresenceSeconds { get; set; } = 10;
 
     /// <summary>Crash tests only: the process kills itself after an operation with a "requestId" has committed, before
     /// answering (see <see cref="KillAfterCommitFilter"/>). Not on the command line's help.</summary>

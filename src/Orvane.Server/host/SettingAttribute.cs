@@ -39,4 +39,6 @@ public enum SettingFormat
     Url,
     /// <summary>Base64 of at least 32 bytes.</summary>
     Key,
+    /// <summary>A PostgreSQL connection string. Problems never repeat the value: it may hold a password.</summary>
+    ConnectionString,
 }

@@ -46,6 +46,9 @@ public static class SettingsLoader
                 .Where(e => e.Key.StartsWith("ORVANE_", StringComparison.Ordinal))
                 .Select(e => KeyValuePair.Create(e.Key["ORVANE_".Length..], e.Value))).Build();
         var commandLine = ParseCommandLine(args.Where(a => a is not "--help" and not "-h" and not "-?"), problems);
+        // A misspelt key would otherwise be ignored without a word (the variables are shared with the app: not checked).
+        foreach (var key in json.GetChildren().Select(c => c.Key).Where(k => !All.Any(d => d.Name.Equals(k, StringComparison.OrdinalIgnoreCase))))
+            problems.Add($"appsettings.json Orvane:{key}: unknown setting (see --help)");
 
         var settings = new ServerSettings();
         foreach (var d in All)
@@ -154,8 +157,22 @@ public static class SettingsLoader
             SettingFormat.Address when text != "localhost" && !IPAddress.TryParse(text, out _) => $"'{text}' is not an IP address or localhost",
             SettingFormat.Url when !(Uri.TryCreate(text, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") => $"'{text}' is not an http or https address",
             SettingFormat.Key when KeyLength(text) is not >= 32 => "not base64 of at least 32 bytes",
+            SettingFormat.ConnectionString => ConnectionStringProblem(text),
             _ => null,
         };
+    }
+
+    static string? ConnectionStringProblem(string text)
+    {
+        try
+        {
+            var parsed = new Npgsql.NpgsqlConnectionStringBuilder(text);
+            return parsed.Host is { Length: > 0 } ? null : "a PostgreSQL connection string needs Host=…";
+        }
+        catch (ArgumentException)
+        {
+            return "not a PostgreSQL connection string (Key=value;Key=value…)";
+        }
     }
 
     static int? KeyLength(string base64)

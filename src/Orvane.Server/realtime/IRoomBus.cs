@@ -43,4 +43,8 @@ public interface IRoomBus
     /// <summary>Sends to the named members of the room, skipping the sender and anyone not in the room;
     /// answers how many were reached.</summary>
     ValueTask<int> SendToMembersAsync(string roomId, IRoomEndpoint sender, IEnumerable<string> playerIds, byte[] frame);
+
+    /// <summary>The room the player's current connection is checked in to, or null (the calls are tied to it). A bus
+    /// that cannot tell answers null, which keeps every call closed.</summary>
+    string? CurrentRoomOf(string playerId) => null;
 }

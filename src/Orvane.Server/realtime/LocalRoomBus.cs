@@ -101,6 +101,11 @@ public sealed class LocalRoomBus(IRoomPresence presence) : IRoomBus
         return ValueTask.FromResult(reached);
     }
 
+    public string? CurrentRoomOf(string playerId)
+    {
+        lock (_membership) return _players.TryGetValue(playerId, out var entry) ? entry.RoomId : null;
+    }
+
     // A room removed meanwhile is empty, so the sender test below finds nobody.
     Room? RoomOf(string roomId) => _rooms.TryGetValue(roomId, out var room) ? room : null;
 }

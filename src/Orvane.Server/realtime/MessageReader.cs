@@ -6,11 +6,13 @@ public enum ReadKind { Text, Binary, Oversized, Close, Flood }
 
 /// <summary>Assembles one whole message from its frames into a buffer that grows up to the size limit. Binary and
 /// oversized messages are read to their end and thrown away, never buffered; every limit's worth of discarded
-/// bytes costs one more turn of the flood guard, so an endless message ends as a flood.</summary>
-public sealed class MessageReader(WebSocket socket, RelayLimits limits, FloodGuard guard)
+/// bytes costs one more turn of the flood guard, so an endless message ends as a flood. With
+/// <paramref name="keepBinary"/> binary messages are assembled like text (the call socket's media).</summary>
+public sealed class MessageReader(WebSocket socket, RelayLimits limits, FloodGuard guard, bool keepBinary = false)
 {
     byte[] _buffer = new byte[4096];
 
+    /// <summary>The bytes of the last text (or kept binary) message.</summary>
     public ReadOnlyMemory<byte> Text { get; private set; }
 
     /// <summary>One message; <paramref name="throttle"/> false reads without the flood guard (while closing).</summary>
@@ -24,13 +26,14 @@ public sealed class MessageReader(WebSocket socket, RelayLimits limits, FloodGua
         while (true)
         {
             // Room for one byte past the limit, so a message just over it is recognised.
-            if (!oversized && binary != true && length == _buffer.Length)
+            bool discarding = oversized || (binary == true && !keepBinary);
+            if (!discarding && length == _buffer.Length)
                 Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, limits.MaxMessageBytes + 1));
-            var target = oversized || binary == true ? _buffer.AsMemory() : _buffer.AsMemory(length);
+            var target = discarding ? _buffer.AsMemory() : _buffer.AsMemory(length);
             var result = await socket.ReceiveAsync(target, ct);
             if (result.MessageType == WebSocketMessageType.Close) return ReadKind.Close;
             binary ??= result.MessageType == WebSocketMessageType.Binary;
-            if (oversized || binary == true)
+            if (discarding || (binary == true && !keepBinary))
             {
                 var before = discarded / limits.MaxMessageBytes;
                 discarded += result.Count;
@@ -43,9 +46,9 @@ public sealed class MessageReader(WebSocket socket, RelayLimits limits, FloodGua
             }
             if (result.EndOfMessage) break;
         }
-        if (binary == true) return ReadKind.Binary;
         if (oversized) return ReadKind.Oversized;
+        if (binary == true && !keepBinary) return ReadKind.Binary;
         Text = _buffer.AsMemory(0, length);
-        return ReadKind.Text;
+        return binary == true ? ReadKind.Binary : ReadKind.Text;
     }
 }

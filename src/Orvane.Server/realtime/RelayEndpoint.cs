@@ -13,22 +13,14 @@ public static class RelayEndpoint
     public static void MapRoomRelay(this IEndpointRouteBuilder app) => app.Map("/", AcceptAsync);
 
     static async Task<IResult> AcceptAsync(HttpContext http, TokenService tokens, IAccountStore accounts, RoomRelay relay, IRoomBus bus,
-        RelayLimits limits, RelayConnections open, ServerMetrics metrics, ILoggerFactory logs)
+        RelayLimits limits, RelayConnections open, ServerMetrics metrics, Video.CallHub calls, ILoggerFactory logs)
     {
-        if (!http.WebSockets.IsWebSocketRequest) return Fail.BadRequest("WebSocket upgrade required");
-        // The app sends no Origin; a browser page always does, and must not ride on a user's token.
-        if (http.Request.Headers.Origin.Count > 0) return Fail.Forbidden("browser origins are not accepted");
-        if (await BearerFilter.AuthenticateAsync(http, tokens, accounts) is not { } player) return Fail.Unauthorized();
-
-        var socket = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
-        {
-            KeepAliveInterval = limits.Ping,
-            KeepAliveTimeout = limits.PongWait,
-        });
+        var (refusal, player, socket) = await SocketUpgrade.AcceptAsync(http, tokens, accounts, limits);
+        if (socket is null) return refusal!;
         var log = logs.CreateLogger("Orvane.Server.Realtime.RelayEndpoint");
         var connection = new RelayConnection(socket, player, limits, metrics, log);
         open.Add(connection);
-        try { await RunAsync(connection, relay, bus, limits, log, http.RequestAborted); }
+        try { await RunAsync(connection, relay, bus, calls, limits, log, http.RequestAborted); }
         finally
         {
             open.Remove(connection);
@@ -40,7 +32,7 @@ public static class RelayEndpoint
     /// <summary>Reads messages one at a time (so one sender's messages are handled in order) until the connection
     /// ends, whichever way: closed by the app, dropped, timed out by ping, or closed by the server. Every one of
     /// those checks the player out of its room.</summary>
-    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, RelayLimits limits, ILogger log, CancellationToken cut)
+    static async Task RunAsync(RelayConnection c, RoomRelay relay, IRoomBus bus, Video.CallHub calls, RelayLimits limits, ILogger log, CancellationToken cut)
     {
         // The server cuts what is left when its stop time runs out: no wait for a close answer beyond that.
         using var cutting = cut.Register(c.Abort);
@@ -77,7 +69,7 @@ public static class RelayEndpoint
                     }
                 // Once the server has decided to close, the room hears of it at once, not after the handshake;
                 // what still arrives is read only to reach the peer's answer to the close.
-                if (c.IsClosing) await LeaveAsync(c, bus);
+                if (c.IsClosing) await LeaveAsync(c, bus, calls);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
@@ -86,7 +78,7 @@ public static class RelayEndpoint
         }
         finally
         {
-            await LeaveAsync(c, bus);
+            await LeaveAsync(c, bus, calls);
             if (c.Socket.State == WebSocketState.CloseReceived) c.Close(WebSocketCloseStatus.NormalClosure, "");
             c.CompleteOutput();
             try { await writer.WaitAsync(limits.CloseWait); }
@@ -100,10 +92,11 @@ public static class RelayEndpoint
         }
     }
 
-    static async Task LeaveAsync(RelayConnection c, IRoomBus bus)
+    static async Task LeaveAsync(RelayConnection c, IRoomBus bus, Video.CallHub calls)
     {
         if (c.RoomId is not { } room) return;
         c.RoomId = null;
         await bus.LeaveAsync(room, c, RoomRelay.CheckoutFrame(room, c.PlayerId));
+        calls.RoomLeft(c.PlayerId); // the room's call ends with the visit
     }
 }

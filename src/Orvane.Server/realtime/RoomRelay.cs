@@ -12,7 +12,7 @@ namespace Orvane.Server.Realtime;
 /// a message naming another player or room is dropped, and everything forwarded is rebuilt with the
 /// connection's player id and room, so nothing a client writes in those fields reaches anyone.</summary>
 public sealed class RoomRelay(IRoomBus bus, ICatalogStore catalog, IWalletStore wallet, IAccountStore accounts, ISocialStore social,
-    RelayLimits limits, ServerMetrics metrics, ILogger<RoomRelay> log)
+    RelayLimits limits, ServerMetrics metrics, Video.CallHub calls, ILogger<RoomRelay> log)
 {
     const int MaxModelId = 2048;
     const int MaxRoomTag = 1000;
@@ -104,6 +104,7 @@ public sealed class RoomRelay(IRoomBus bus, ICatalogStore catalog, IWalletStore 
             return;
         }
         c.RoomId = roomId;
+        calls.RoomLeft(c.PlayerId); // a call of the earlier room ends
         log.LogInformation("{Player} checked in to {Room}", c.PlayerId, roomId);
     }
 

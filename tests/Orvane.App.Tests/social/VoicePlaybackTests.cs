@@ -131,6 +131,21 @@ public sealed class VoicePlaybackTests : IDisposable
     }
 
     [Fact]
+    public void Each_avatar_plays_its_own_talks_though_all_speakers_are_copies_of_one_template()
+    {
+        var (first, _) = Friend();
+        var second = room.Add("second", new Vector3(-1, 0, 0), friend: true);
+        var heard = new List<string>();
+        VoiceChatSpeaker.PlaybackStarted += (speaker, _) => heard.Add(speaker.PlayerId);
+        second.VoiceMessageReceived(Message(0, Constant(2500, 1000), 2500));
+        Assert.True(room.App.Host.StepUntil(() => heard.Count == 1, 30));
+        room.App.Step();
+        Assert.Equal(["second"], heard);
+        Assert.True(second.IsSpeaking);
+        Assert.False(first.IsSpeaking);
+    }
+
+    [Fact]
     public void The_voice_is_louder_at_the_listener_the_nearer_the_speaking_avatar()
     {
         var (social, speaker) = Friend();

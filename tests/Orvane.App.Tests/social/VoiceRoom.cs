@@ -29,11 +29,15 @@ sealed class VoiceRoom : IDisposable
     /// <summary>Hears <paramref name="samples"/> at <paramref name="rate"/> Hz, then silence.</summary>
     public void Hear(float[] samples, int rate) => Microphone.Backend = new ScriptedMicrophone(samples, rate);
 
+    SceneObject? localRig, remoteRig;
+
     public GesturesMP Add(string id, Vector3 at, bool friend = false, float yaw = 0f)
     {
         var avatar = new SceneObject("Avatar " + id);
         avatar.Transform.SetPositionAndRotation(at, EulerMath.FromEuler(0, yaw, 0));
-        var rig = SceneObject.Instantiate(VoiceRigs.Rig(id == "me" ? "VoiceLocal" : "VoiceRemote", id == "me"), at, Quaternion.Identity, avatar.Transform);
+        // One template of each kind, copied for every avatar, as in the venue.
+        var template = id == "me" ? localRig ??= VoiceRigs.Rig("VoiceLocal", local: true) : remoteRig ??= VoiceRigs.Rig("VoiceRemote", local: false);
+        var rig = SceneObject.Instantiate(template, at, Quaternion.Identity, avatar.Transform);
         var social = avatar.AddComponent<GesturesMP>();
         social.SetPlayerId(id);
         social.SetPlayerName("Name of " + id);

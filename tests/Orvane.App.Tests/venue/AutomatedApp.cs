@@ -133,6 +133,13 @@ sealed class AutomatedApp : IDisposable
         lock (log) return string.Join('\n', log.TakeLast(lines));
     }
 
+    /// <summary>Ends the process at once: its connections drop without a close.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit(15_000);
+    }
+
     public void Quit()
     {
         if (process.HasExited) return;

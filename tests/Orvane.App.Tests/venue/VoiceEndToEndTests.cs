@@ -128,7 +128,7 @@ public class VoiceEndToEndTests(ContentBackend backend) : IClassFixture<ContentB
         return vx <= 0 || vy <= 0 ? 0 : cov / Math.Sqrt(vx * vy);
     }
 
-    static void Befriend(AutomatedApp a, AutomatedApp b)
+    internal static void Befriend(AutomatedApp a, AutomatedApp b)
     {
         int ma = a.Mark, mb = b.Mark;
         a.Send("invite " + b.PlayerId);

@@ -4,8 +4,14 @@ using static Orvane.Server.Tests.Realtime.RelayClient;
 
 namespace Orvane.Server.Tests.Realtime;
 
+/// <summary>Rooms as members see them, on the in-process bus.</summary>
+public sealed class RelayRoomTests(RelayFixture f) : RelayRoomBehaviour(f), IClassFixture<RelayFixture>;
+
+/// <summary>The same rooms on one node whose bus is Redis: it must behave as the in-process one.</summary>
+public sealed class RedisRelayRoomTests(RedisRelayFixture f) : RelayRoomBehaviour(f), IClassFixture<RedisRelayFixture>;
+
 /// <summary>Rooms as members see them: joining, what is relayed to whom, leaving in every way.</summary>
-public sealed class RelayRoomTests(RelayFixture f) : IClassFixture<RelayFixture>
+public abstract class RelayRoomBehaviour(RelayFixture f)
 {
     static readonly string[] PositionKeys = ["action", "concertId", "playerId", "message", "displayName", "modelId"];
 

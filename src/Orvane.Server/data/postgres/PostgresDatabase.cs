@@ -17,6 +17,15 @@ public sealed class PostgresDatabase(string connectionString) : Database, IDispo
     readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
 
     public override string Kind => "postgres";
+
+    public override string Description
+    {
+        get
+        {
+            var c = new NpgsqlConnectionStringBuilder(connectionString);
+            return $"PostgreSQL {c.Host}:{c.Port}/{c.Database}";
+        }
+    }
     public override string ForUpdate => " FOR UPDATE";
     public override string ForNoKeyUpdate => " FOR NO KEY UPDATE";
 

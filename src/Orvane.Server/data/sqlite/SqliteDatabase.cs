@@ -25,6 +25,7 @@ public sealed class SqliteDatabase : Database
     public string Path { get; }
 
     public override string Kind => "sqlite";
+    public override string Description => "SQLite " + Path;
     public override string ForUpdate => "";
     public override string ForNoKeyUpdate => "";
 
