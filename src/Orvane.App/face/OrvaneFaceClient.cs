@@ -113,7 +113,8 @@ public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>,
     /// <summary>Asks for a photo (the requester opens the booth).</summary>
     public void AddPhoto() => ManageEvents.instance?.addPhoto.Invoke();
 
-    /// <summary>Ends the flow: no polls, no connection, the screen hidden. A head on its way is dropped.</summary>
+    /// <summary>Ends the flow: no polls, no connection, the screen hidden. A head half received over the socket is
+    /// dropped; one being downloaded is still made ready, silently.</summary>
     public void Close()
     {
         bool wasOpen = IsOpen || clientSocket is not null || waitingProcessing || jobTimeLeft > 0;
