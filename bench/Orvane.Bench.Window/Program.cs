@@ -9,10 +9,18 @@ using Orvane.Server.Host;
 //   dotnet run -c Release --project bench/Orvane.Bench.Window -- join [--members 50] [--repeat 3]
 // Joining a room of walking members (real sockets, a position 10 times a second each) against joining an
 // empty room, in turns: time from the join until every member stands in the venue, and the frame times on the way.
+//   dotnet run -c Release --project bench/Orvane.Bench.Window -- start [--repeat 3]
+// Start-up: a bare engine window's first frame against the app's cold start to its home screen with a kept
+// session (the embedded backend, as a user without a configured backend has it), in turns.
+//   dotnet run -c Release --project bench/Orvane.Bench.Window -- memory [--members 200]
+// Memory of the app process: the home screen with the embedded backend and with a remote one, the empty venue,
+// and the venue with N walking members, each with the app's own breakdown.
+
+if (args is ["--bare"]) return BareWindow.Run();
 
 double seconds = Option("--seconds", 10);
 int repeat = (int)Option("--repeat", 3);
-int memberCount = (int)Option("--members", 50);
+int memberCount = (int)Option("--members", args.Contains("memory") ? 200 : 50);
 string appDll = args.SkipWhile(a => a != "--app").Skip(1).DefaultIfEmpty(RepoPath("src", "Orvane.App", "bin", "Release", "net10.0", "Orvane.App.dll")).First();
 
 var root = Directory.CreateTempSubdirectory("orvane-bench-window").FullName;
@@ -33,6 +41,8 @@ for (var until = DateTime.UtcNow.AddSeconds(10); !File.Exists($"/tmp/.X11-unix/X
 try
 {
     if (args.Contains("join")) await JoinRooms();
+    else if (args.Contains("start")) StartUp();
+    else if (args.Contains("memory")) await Memory();
     else Screens();
 }
 finally
@@ -41,6 +51,79 @@ finally
     try { Directory.Delete(root, recursive: true); } catch (IOException) { }
 }
 return 0;
+
+void StartUp()
+{
+    var data = Path.Combine(root, "app-start");
+    using (var first = new AppProcess(appDll, display, "--automation", "--data", data))
+    {
+        first.Ask("signup Starter", "ready ", 180);
+        Thread.Sleep(5000); // the embedded backend's first content build is done by now
+        first.Quit();
+    }
+    var self = System.Reflection.Assembly.GetEntryAssembly()!.Location;
+    var rows = new List<string>();
+    for (int r = 1; r <= repeat; r++)
+    {
+        double bare, home, filled;
+        using (var window = new AppProcess(self, display, "--bare"))
+        {
+            bare = window.WaitFor(0, l => l == "frame", 60).At.TotalSeconds;
+            window.Process.WaitForExit(10000);
+        }
+        using (var app = new AppProcess(appDll, display, "--automation", "--data", data))
+        {
+            home = app.WaitFor(0, l => l == "home", 60).At.TotalSeconds;
+            filled = app.WaitFor(0, l => l.StartsWith("home-filled", StringComparison.Ordinal), 60).At.TotalSeconds;
+            app.Quit();
+        }
+        rows.Add($"| {r} | {AppProcess.F(bare)} s | {AppProcess.F(home)} s | {AppProcess.F(filled)} s | {AppProcess.F(home - bare)} s |");
+    }
+    Console.WriteLine("Cold start with a kept session (embedded backend) against a bare engine window, from the process start:");
+    Console.WriteLine("| Repetition | Bare window: first frame | App: home screen drawn | App: home filled in (concerts listed) | App − bare |");
+    Console.WriteLine("|---|---|---|---|---|");
+    foreach (var row in rows) Console.WriteLine(row);
+}
+
+async Task Memory()
+{
+    var rows = new List<string>();
+    using (var alone = new AppProcess(appDll, display, "--automation", "--data", Path.Combine(root, "app-embedded")))
+    {
+        alone.Ask("signup Alone", "ready ", 180);
+        Thread.Sleep(8000);
+        rows.Add(MemoryRow(alone, "home, embedded backend"));
+        alone.Quit();
+    }
+    using var app = SignedInApp("Crowd");
+    rows.Add(MemoryRow(app, "home, remote backend"));
+    var me = app.Ask("where me", "where ").Split(' ')[1];
+    app.Ask("crowd 0", "crowd ");
+    await using var walkers = await Walkers.JoinAsync(server.BaseUrl, "c02#2", memberCount, "walker");
+    JoinOnce(app, "c02#1", [me], stay: true);
+    Thread.Sleep(5000);
+    rows.Add(MemoryRow(app, "empty venue"));
+    app.Send("leave");
+    Thread.Sleep(5000);
+    JoinOnce(app, "c02#2", [me, .. walkers.Ids], stay: true);
+    Thread.Sleep(5000);
+    rows.Add(MemoryRow(app, $"venue, {memberCount} walking members"));
+    Console.WriteLine("App process memory (resident; private = anonymous pages), and the app's own account of it:");
+    Console.WriteLine("| Where | Resident | Private | Managed heap | Meshes drawn (distinct/renderers, MB) | Textures drawn (MB) | GPU uploads: mesh parts, MB, textures, MB | Skinned renderers, posed MB |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|");
+    foreach (var row in rows) Console.WriteLine(row);
+    app.Quit();
+}
+
+string MemoryRow(AppProcess app, string what)
+{
+    string[] m;
+    try { m = app.Ask("memory", "memory ", 15)["memory ".Length..].Split(" | "); }
+    catch (TimeoutException) { m = ["–", "meshes –", "textures –", "gpu –", "skinned –"]; } // an older app has no report
+    var status = File.ReadAllLines($"/proc/{app.Process.Id}/status");
+    string Kb(string key) => AppProcess.F(long.Parse(status.First(l => l.StartsWith(key + ":", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0);
+    return $"| {what} | {Kb("VmRSS")} MB | {Kb("RssAnon")} MB | {m[0]} MB | {m[1]["meshes ".Length..]} | {m[2]["textures ".Length..]} | {m[3]["gpu ".Length..]} | {m[4]["skinned ".Length..]} |";
+}
 
 AppProcess SignedInApp(string name)
 {
@@ -85,7 +168,7 @@ async Task JoinRooms()
 }
 
 // Joins the room and waits until each of the ids is built there; then leaves and lets the home screen come back.
-(double Seconds, string P99, string Frames) JoinOnce(AppProcess app, string room, List<string> ids)
+(double Seconds, string P99, string Frames) JoinOnce(AppProcess app, string room, List<string> ids, bool stay = false)
 {
     app.Frames(); // counts from here
     int mark = app.Mark;
@@ -104,8 +187,11 @@ async Task JoinRooms()
         Thread.Sleep(20);
     }
     var f = app.Frames();
-    app.Send("leave");
-    Thread.Sleep(5000);
+    if (!stay)
+    {
+        app.Send("leave");
+        Thread.Sleep(5000);
+    }
     return ((last - start).TotalSeconds, f?[6] ?? "–", f?[1] ?? "–");
 }
 

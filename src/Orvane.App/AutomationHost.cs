@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -44,7 +45,9 @@ namespace Orvane.App;
 /// balance                     → @balance TOKENS  (read again from the backend)
 /// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
 /// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
-/// camera SETTING              → @camera DEVICES  (devices, none, synthetic[:N], picture:PATH, optionally +counter)
+/// camera SETTING              → @camera DEVICES  (devices, none, synthetic[:N], picture:PATH, optionally +counter; for cameras
+///                                 made later: the booth takes ORVANE_CAMERA at start)
+/// selfie open|booth|shutter    → @selfie opened|booth W H|photo W H POINTS  (the face screen, its booth with a live picture, a photo taken)
 /// talk down|up                → @talk down|up RECORDING  (presses or lets go of the talk button)
 /// voice PLAYERID              → @voice ID speaking|silent icon|noicon  (that avatar's speaker and talking icon here)
 /// field PATH                  → @field PATH focused|- SELECTION-START SELECTION-END TEXT  (an input field by path of names)
@@ -52,6 +55,7 @@ namespace Orvane.App;
 /// clipboard                   → @clipboard TEXT
 /// focus                       → @focus PATH|none  (the control with the keyboard focus, by path of names from its root)
 /// sheet [buy|cancel]          → @sheet PRODUCT | PRICE, or @sheet none  (the store's purchase sheet; presses Buy or Cancel)
+/// memory                      → @memory …  (managed heap, meshes, textures, GPU uploads; see AutomationMemory)
 /// frames                      → @frames FRAMES DRAWN SECONDS MEAN-MS P50-MS P99-MS  (the window's frames since the last ask)
 /// chat …, channels, channel … → the venue chat and the channels (see AutomationChat)
 /// call …                      → the venue's video call (see AutomationDriver.Calls.cs)
@@ -66,6 +70,7 @@ namespace Orvane.App;
 ///                               (the face screen, its current photo, its markers set, "Create Avatar" pressed)
 /// face head                   → @face head VERTICES TEXTURE-WxH | none  (the user's generated head)
 /// leave / quit
+/// start-up: @home (the frame that first showed the home screen is drawn) · @home-filled N (the same, with its N concerts listed)
 /// events: @face ready VERTICES WxH (a generated head put on) · @usermessage TEXT (an untitled message shown)
 ///         · @voice-sent INDEX TOTAL BYTES MS · @voice-played ID FRAMES RATE WAVFILE MS (the clip as played, saved in the data
 ///         folder; MS: when, in milliseconds of the machine's monotonic clock, the same in every process)
@@ -95,8 +100,9 @@ public static class AutomationHost
     {
         using var host = new HeadlessHost();
         Pointer = host.Input;
-        // The same camera setting as the window's, before the booth looks for cameras.
-        if (Environment.GetEnvironmentVariable(DeviceCameras.EnvironmentVariable) is { Length: > 0 } camera) DeviceCameras.Backend = DeviceCameras.FromSetting(camera);
+        // The window host reads the camera setting itself; a headless app takes it here, before the booth is built.
+        if (Environment.GetEnvironmentVariable(DeviceCameras.EnvironmentVariable) is { Length: > 0 } camera)
+            DeviceCameras.Backend = DeviceCameras.FromSetting(camera);
         OrvaneApp.Start(host.World);
         Attach();
         var clock = Stopwatch.StartNew();
@@ -179,8 +185,31 @@ sealed partial class AutomationDriver : Component
         }
         HookVoice();
         WatchFace();
+        WatchHome();
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
+    }
+
+    int homeShown; // 1: the home screen drawn, 2: drawn with its concerts listed
+
+    void WatchHome()
+    {
+        if (homeShown == 0 && !ServicesLauncher.covering && MetaGameUI.instance is { IsHomeShown: true })
+        {
+            homeShown = 1;
+            StartRoutine(SayAfterDrawing("home"));
+        }
+        else if (homeShown == 1 && ConcertsTickets.instance is { venuesList.Count: > 0 } list)
+        {
+            homeShown = 2;
+            StartRoutine(SayAfterDrawing("home-filled " + list.venuesList.Count));
+        }
+    }
+
+    static IEnumerator SayAfterDrawing(string line)
+    {
+        yield return WaitEndOfFrame.Instance;
+        AutomationHost.Say(line);
     }
 
     string shownDialog = "", shownMessage = "", shownNote = "";
@@ -377,10 +406,11 @@ sealed partial class AutomationDriver : Component
                     AutomationHost.Say("frames " + f.Frames + " " + f.Drawn + " " + AutomationHost.F((float)f.Seconds) + " " + AutomationHost.F((float)f.MeanMs)
                                        + " " + AutomationHost.F((float)f.P50Ms) + " " + AutomationHost.F((float)f.P99Ms));
                     break;
+                case "memory": AutomationHost.Say(AutomationMemory.Report()); break;
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default:
-                    if (!RunWardrobe(parts) && !RunFace(parts) && !RunCall(parts, command)) AutomationHost.Say("unknown " + parts[0]);
+                    if (!RunWardrobe(parts) && !RunFace(parts) && !RunCall(parts, command) && !RunSelfie(parts)) AutomationHost.Say("unknown " + parts[0]);
                     break;
             }
         }

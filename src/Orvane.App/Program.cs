@@ -21,13 +21,22 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 
 DeepLinkSession.LaunchLink = options.LaunchLink;
 
-// A remote backend is known at once; the embedded one starts while the window opens, and the gateway
-// holds its requests until the server's addresses are known.
-var embedded = options.BackendUrl is not null ? null : EmbeddedBackend.Start(AppPaths.DataFolder);
+// A remote backend is known at once. The embedded one starts once the window's first frame is drawn (its
+// start-up would take the cores that frame needs); the gateway holds its requests until the server's
+// addresses are known.
+EmbeddedBackend? embedded = null;
+void StartEmbedded()
+{
+    if (options.BackendUrl is null) embedded = EmbeddedBackend.Start(AppPaths.DataFolder);
+}
 if (options.BackendUrl is { } url) BackendLocation.Use(BackendEndpoints.FromBase(url));
 try
 {
-    if (automation == AutomationHost.Mode.Headless) return AutomationHost.RunHeadless();
+    if (automation == AutomationHost.Mode.Headless)
+    {
+        StartEmbedded();
+        return AutomationHost.RunHeadless();
+    }
     return WindowHost.Run(new WindowHostOptions
     {
         Title = "Orvane",
@@ -39,6 +48,7 @@ try
     {
         OrvaneApp.Start(world);
         if (automation == AutomationHost.Mode.Window) AutomationHost.Attach();
+        MainThread.Post(() => MainThread.Post(StartEmbedded)); // posted while the first frame drains: the second frame's start
     });
 }
 finally

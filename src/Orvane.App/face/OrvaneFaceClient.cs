@@ -8,7 +8,8 @@ namespace Orvane.App;
 /// generated head downloaded, put together and shown on the avatar in the locker. The job goes the REST way
 /// (<see cref="useS3Loading"/>: upload, start, polls, downloads) or the socket way (one connection carrying
 /// photo, points, status texts and head files). At sign-in it silently loads a head the user already has.
-/// The client's own object stays active so its polls and downloads go on; <see cref="screen"/> is what shows.
+/// The client's own object stays active so its polls and downloads go on; <see cref="screen"/> is what shows
+/// (hidden at first by the screen's own <see cref="FacePhotoScreen"/>).
 /// </summary>
 public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>, IMenuScreen
 {
@@ -58,11 +59,6 @@ public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>,
     protected override void OnSingletonCreated()
     {
         photoBooth = GetComponentInChildren<SimpleCamera>(true);
-    }
-
-    protected override void OnFirstFrame()
-    {
-        if (!IsOpen) screen?.SetActive(false);
     }
 
     /// <summary>Opens the face screen and starts the flow with the photo booth.</summary>
@@ -130,6 +126,8 @@ public sealed partial class OrvaneFaceClient : SceneSingleton<OrvaneFaceClient>,
         StopWaitProcessing();
         jobTimeLeft = -1f;
         DropPendingHead();
+        // The feed stops; the booth is not hidden here, or one never shown would close itself on its first frame, after it opened.
+        photoBooth?.cameraFeed?.Stop();
         screen?.SetActive(false);
     }
 

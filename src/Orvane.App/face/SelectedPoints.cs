@@ -2,7 +2,10 @@ using Orvane.Engine;
 
 namespace Orvane.App;
 
-/// <summary>The eleven landmark points in photo pixels (x from the left, y from the top), in landmark order.</summary>
+/// <summary>
+/// The landmark points in photo pixels (x from the left, y from the top growing downwards), in landmark order.
+/// Its text form {"x":[…],"y":[…]} is what the face service receives as "points".
+/// </summary>
 public sealed class SelectedPoints
 {
     public List<int> x = new();
@@ -10,6 +13,8 @@ public sealed class SelectedPoints
 
     public int Length => Math.Min(x.Count, y.Count);
 
-    /// <summary>The text form {"x":[…],"y":[…]} the face service receives.</summary>
     public override string ToString() => JsonRecord.ToJson(this);
+
+    /// <summary>Reads the text form; throws <see cref="JsonRecordException"/> when it is not one.</summary>
+    public static SelectedPoints FromJson(string json) => JsonRecord.FromJson<SelectedPoints>(json);
 }

@@ -40,7 +40,11 @@ public static class MainCanvas
         var bar = Ui.Panel(canvas, "TitleBar", Place.Top(AppTheme.TitleBarHeight), AppTheme.Stage, 0f);
         Ui.Panel(bar, "Rule", Place.Bottom(2), AppTheme.Line, 0f).RaycastTarget = false;
         MenuKit.IconButton(bar, "Settings", IconPainter.Settings, Place.At(new(0, 0.5f), 100, 100, new(90, 0)), ui.ShowSettings, AppTheme.Card, AppTheme.Muted, 24f);
-        ui.pageTitle = Ui.Text(bar, "PageTitle", "HOME", Place.Fill.Inset(200, 0, 200, 0), 50f, TextAnchor.MiddleCenter, Color.White);
+        // Clear of the token pill on both sides so it stays centred; long titles shrink rather than run under it.
+        ui.pageTitle = Ui.Text(bar, "PageTitle", "HOME", Place.Fill.Inset(280, 0, 280, 0), 50f, TextAnchor.MiddleCenter, Color.White);
+        ui.pageTitle.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        ui.pageTitle.BestFit = true;
+        ui.pageTitle.MinFontSize = 28f;
 
         var pill = Ui.Panel(bar, "Tokens", Place.At(new(1, 0.5f), 230, 88, new(-155, 0)), AppTheme.Card, 999f);
         pill.OutlineColor = AppTheme.Gold.WithAlpha(0.5f);

@@ -5,23 +5,38 @@ namespace Orvane.App;
 /// <summary>The music player of the start scene, with one synthesised loop per screen.</summary>
 public static class MusicPlayer
 {
-    // Rendering all loops takes a moment; do it once per process.
-    static readonly Lazy<Dictionary<MusicScreen, float[]>> loops = new(() =>
-        MusicSynth.Recipes.ToDictionary(r => r.Key, r => MusicSynth.Render(r.Value)));
+    // Rendering all loops takes most of a second: once per process, on workers, so the first screen does not
+    // wait for it; the player gets the loops when they are ready.
+    static readonly Lazy<Task<Dictionary<MusicScreen, float[]>>> loops = new(() => Task.Run(() =>
+        MusicSynth.Recipes.AsParallel().ToDictionary(r => r.Key, r => MusicSynth.Render(r.Value))));
 
-    public static AppMusic Build()
+    public static AppMusic Build() => Build(loops.Value);
+
+    internal static AppMusic Build(Task<Dictionary<MusicScreen, float[]>> rendering)
     {
         var o = new SceneObject("AppMusic");
         var source = o.AddComponent<AudioSource>();
         source.Loop = true;
         var music = o.AddComponent<AppMusic>();
         music.musicSource = source;
-        foreach (var (screen, samples) in loops.Value)
+        if (rendering.IsCompletedSuccessfully) AddLoops(music, rendering.Result);
+        else
+            rendering.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) MainThread.Post(() => AddLoops(music, t.Result));
+                else Log.Error("The music was not rendered: " + t.Exception?.GetBaseException().Message);
+            }, TaskScheduler.Default);
+        return music;
+    }
+
+    static void AddLoops(AppMusic music, Dictionary<MusicScreen, float[]> rendered)
+    {
+        if (!music.Exists()) return;
+        foreach (var (screen, samples) in rendered)
         {
             var clip = AudioClip.Create("music-" + screen, samples.Length, 1, MusicSynth.SampleRate);
             clip.SetData(samples, 0);
-            music.musicSelections.Add(new MusicSelection { music = clip, screen = screen });
+            music.AddLoop(screen, clip);
         }
-        return music;
     }
 }

@@ -19,6 +19,18 @@ public sealed class AppMusic : SceneSingleton<AppMusic>
 
     Routine? fade;
 
+    /// <summary>
+    /// A screen's loop, arriving after the player was made: the screen already showing without music starts
+    /// it with a short fade.
+    /// </summary>
+    public void AddLoop(MusicScreen screen, AudioClip clip)
+    {
+        musicSelections.Add(new MusicSelection { music = clip, screen = screen });
+        if (screen != playingMusic || musicSource is null || musicSource.IsPlaying) return;
+        musicSource.Clip = clip;
+        fade = StartRoutine(Fade(0.5f, fadeIn: true, then: null));
+    }
+
     /// <summary>Switches to the music of <paramref name="screen"/> with fades of <paramref name="time"/> seconds.</summary>
     public void MusicSelection(MusicScreen screen, float time)
     {

@@ -12,7 +12,9 @@ public sealed partial class MetaGameUI
 
     public void ShowHome()
     {
-        Enter("HOME", MusicScreen.main, keep: false);
+        // Shown again on the entry after a kept session's early layout: it fills in without a second fade.
+        bool showing = IsHomeShown;
+        Enter("HOME", MusicScreen.main, keep: false, fade: !showing);
         Select(-1);
         BottomMenu.instance?.Select(0);
         if (ConcertsTickets.instance is { } tickets)
@@ -217,11 +219,14 @@ public sealed partial class MetaGameUI
         avatarPannel?.SetActive(false);
     }
 
-    void Enter(string title, MusicScreen music, bool keep)
+    /// <summary>The home screen is the one open.</summary>
+    public bool IsHomeShown => MainScreen.instance is { SceneObject.ActiveInHierarchy: true } && pageTitle?.Value == "HOME";
+
+    void Enter(string title, MusicScreen music, bool keep, bool fade = true)
     {
         SetTitle(title);
         OnEnterScreen(music, keep);
-        screenFade?.Play();
+        if (fade) screenFade?.Play();
     }
 
     /// <summary>Opens another part's screen; while that part is missing, a placeholder says what will be here.</summary>

@@ -71,8 +71,9 @@ public sealed partial class MetaGameUI : SceneSingleton<MetaGameUI>
 
         if (!Game.isSignedIn)
         {
-            // A session kept from an earlier run is being restored: show no form unless that fails.
-            if (Game.firebase is { isRestoring: true }) { Select(-1); waitingForKeptSession = true; }
+            // A session kept from an earlier run is being restored: the home screen's layout shows at once and
+            // fills in on the entry; the sign-in forms show only if the restore fails.
+            if (Game.firebase is { isRestoring: true }) { ShowHome(); waitingForKeptSession = true; }
             else OpenMain();
         }
         else if (appStarted) ShowHome();

@@ -19,7 +19,10 @@ public sealed class ServicesLauncher : Component
     /// <summary>False at launch; true once every service exists, for the rest of the process.</summary>
     public static bool appStarted { get; private set; }
 
-    internal static void ResetForTests() => appStarted = false;
+    /// <summary>The cover hides the start scene's screens.</summary>
+    public static bool covering { get; private set; }
+
+    internal static void ResetForTests() => appStarted = covering = false;
 
     protected override void OnCreated()
     {
@@ -44,6 +47,10 @@ public sealed class ServicesLauncher : Component
 
     public IEnumerator ServicesStart()
     {
+        // A kept session's home screen shows at once (its layout, then what the services bring); only the
+        // sign-in forms wait behind the cover.
+        covering = coverScreen.Exists();
+        if (Game.firebase is { isRestoring: true }) DropCover();
         yield return WaitEndOfFrame.Instance;
         Create(MixPanelManagerPrefab, MixPanelManager.instance);
         yield return WaitEndOfFrame.Instance;
@@ -68,6 +75,7 @@ public sealed class ServicesLauncher : Component
 
     void DropCover()
     {
+        covering = false;
         if (!coverScreen.Exists()) return;
         coverScreen.SetActive(false);
         SceneObject.Destroy(coverScreen);

@@ -73,6 +73,8 @@ public sealed partial class AvatarAWSInterface
         if (Concerts.avatars.TryGetValue(playerId, out var member) && spawns.TryGetValue(member, out var build) && build == 0) SpawnAvatar(playerId);
     }
 
+    bool IsSpawning(string playerId) => Concerts.avatars.TryGetValue(playerId, out var member) && spawns.ContainsKey(member);
+
     bool IsCurrentBuild(AvatarData member, int build) =>
         Concerts.avatars.TryGetValue(member.playerId, out var now) && ReferenceEquals(now, member)
         && spawns.TryGetValue(member, out var current) && current == build;

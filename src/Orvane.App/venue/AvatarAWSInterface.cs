@@ -24,6 +24,8 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
     /// <summary>Connect attempts of one join: the first and three retries.</summary>
     public const int maxRetries = 3;
     const float LoadedCheckInterval = 0.25f;
+    /// <summary>The longest the join waits for the builds of those present on arrival.</summary>
+    const float StartBuildsWait = 30f;
 
     bool leaving;
 
@@ -174,9 +176,16 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
             PlaceOnArrival(me);
             SpawnAvatar(Game.playerId);
         }
-        // Asked for all at once: the templates load side by side and the builds go a few per frame.
-        foreach (var member in Concerts.startAvatars.ToList())
-            if (member.playerId != Game.playerId) SpawnQueued(member.playerId);
+        // Asked for all at once: the templates load side by side and the builds go a few per frame. The room
+        // counts as joined once everyone present on arrival stands in it (or could not be built).
+        var present = Concerts.startAvatars.Select(m => m.playerId).Where(id => id != Game.playerId).ToList();
+        foreach (var id in present) SpawnQueued(id);
+        float waited = 0f;
+        while (waited < StartBuildsWait && present.Append(Game.playerId).Any(IsSpawning))
+        {
+            yield return null;
+            waited += Time.DeltaTime;
+        }
         yield return WaitEndOfFrame.Instance;
         Game.Server?.OnInitialAvatarsLoaded.Invoke();
     }

@@ -20,6 +20,9 @@ public static class DeviceCameras
 
     public static IReadOnlyList<CameraDevice> Devices => System.Backend.Devices;
 
+    /// <summary>A source was chosen (by the window host, a test or a tool); false on a host that never looked for cameras.</summary>
+    public static bool Configured => System.Configured;
+
     /// <summary>The machine's video devices (Linux: /dev/video* through ffmpeg).</summary>
     public static ICameraBackend OpenDevices() => V4l2Cameras.Open();
 
@@ -60,6 +63,8 @@ public sealed class CameraSystem : WorldSystem
     readonly List<LiveCamera> playing = new();
     ICameraBackend? backend;
 
+    public bool Configured { get; private set; }
+
     // Before the input phase's other systems, so components of this frame see this frame's picture.
     public override int Order => -1900;
 
@@ -71,6 +76,7 @@ public sealed class CameraSystem : WorldSystem
             foreach (var c in playing.ToArray()) c.Stop();
             if (!ReferenceEquals(backend, value)) backend?.Dispose();
             backend = Report(value);
+            Configured = true;
         }
     }
 

@@ -65,10 +65,14 @@ public sealed class PictureCamera : ICameraBackend
         OpenCount++;
         int w = requestedWidth > 0 ? Math.Min(requestedWidth, LargestSide) : DefaultWidth;
         int h = requestedHeight > 0 ? Math.Min(requestedHeight, LargestSide) : DefaultHeight;
+        // A turned sensor delivers the requested size; the upright pattern behind it is the other way round.
+        if (Quarters(RotationAngle) % 2 == 1) (w, h) = (h, w);
         return new Capture(this, index, w, h, requestedFps > 0 ? requestedFps : DefaultFps);
     }
 
     public void Dispose() { }
+
+    static int Quarters(int angle) => ((angle / 90) % 4 + 4) % 4;
 
     sealed class Capture(PictureCamera owner, int deviceIndex, int width, int height, int fps) : ICameraCapture
     {
@@ -132,7 +136,7 @@ public sealed class PictureCamera : ICameraBackend
         // Delivers the picture turned back by the angle, so that turning it by the angle makes it upright.
         static CameraFrame Turned(CameraFrame f, int angle)
         {
-            int quarters = ((angle / 90) % 4 + 4) % 4;
+            int quarters = Quarters(angle);
             for (int q = 0; q < (4 - quarters) % 4; q++) f = QuarterClockwise(f);
             return f;
         }

@@ -436,9 +436,16 @@ public sealed partial class World
         root.Transform.DetachForDestroy();
     }
 
+    // A few destroyed components wait at most this many frames: until then the lists hold them, and with them
+    // everything they refer to (an avatar's meshes and textures).
+    const int MaxFramesBeforeCompact = 120;
+    int framesWithDestroyed;
+
     void CompactIfNeeded()
     {
-        if (destroyedSinceCompact < 64 && destroyedSinceCompact * 4 < live.Count) return;
+        if (destroyedSinceCompact == 0) return;
+        if (destroyedSinceCompact < 64 && destroyedSinceCompact * 4 < live.Count && ++framesWithDestroyed < MaxFramesBeforeCompact) return;
+        framesWithDestroyed = 0;
         live.RemoveAll(static c => c.IsDestroyed);
         frameCalls.RemoveAll(static c => c.IsDestroyed);
         lateCalls.RemoveAll(static c => c.IsDestroyed);

@@ -32,6 +32,9 @@ public static class HostServices
     /// <summary>The window host's frame counts and times (benchmarks read and reset them).</summary>
     public static FrameStats Frames { get; } = new();
 
+    /// <summary>What the window host has uploaded to the GPU now: mesh parts and textures, with their bytes.</summary>
+    public static UploadStats Uploaded => Rendering.GpuResources.Stats;
+
     internal static void Configure(World world, Vector2 screen, bool hasWindow)
     {
         HasWindow = hasWindow;
@@ -41,3 +44,6 @@ public static class HostServices
         world.GetOrAddSystem<InputSystem>().State.ScreenSize = screen;
     }
 }
+
+/// <summary>Counts and sizes of what is on the GPU (headless: nothing).</summary>
+public readonly record struct UploadStats(int MeshParts, long MeshBytes, int Textures, long TextureBytes);

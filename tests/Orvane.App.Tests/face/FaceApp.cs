@@ -51,8 +51,28 @@ sealed class FaceApp : IDisposable
     /// <summary>The markers moved onto <paramref name="points"/>.</summary>
     public void Mark(FaceLandmarks points)
     {
-        PhotoPointsManager.instance!.imagePositions = Enumerable.Range(0, points.Length).Select(i => new System.Numerics.Vector3(points.X[i], points.Y[i], 0)).ToList();
+        PlaceMarkers(points);
         Host.Step();
+    }
+
+    static readonly Stack<PhotoPoint> setAside = new();
+    static PhotoPointsManager? setAsideFrom;
+
+    /// <summary>The markers moved onto <paramref name="points"/>; with fewer points than markers, the markers
+    /// beyond them are set aside (a broken screen would send fewer), and come back for more points.</summary>
+    public static void PlaceMarkers(FaceLandmarks points)
+    {
+        var markers = PhotoPointsManager.instance!;
+        if (!ReferenceEquals(setAsideFrom, markers)) setAside.Clear();
+        setAsideFrom = markers;
+        var set = markers.userPointSet;
+        while (set.Count > points.Length)
+        {
+            setAside.Push(set[^1]);
+            set.RemoveAt(set.Count - 1);
+        }
+        while (set.Count < points.Length && setAside.Count > 0) set.Add(setAside.Pop());
+        markers.imagePositions = Enumerable.Range(0, points.Length).Select(i => new System.Numerics.Vector3(points.X[i], points.Y[i], 0)).ToList();
     }
 
     /// <summary>The sample selfie through a whole job, ending with its head on the user.</summary>

@@ -26,7 +26,7 @@ public sealed class OnDeviceFittingTests
 
         void Fit(FaceLandmarks points)
         {
-            PhotoPointsManager.instance!.imagePositions = Enumerable.Range(0, points.Length).Select(i => new System.Numerics.Vector3(points.X[i], points.Y[i], 0)).ToList();
+            FaceApp.PlaceMarkers(points);
             int before = results.Count;
             ManageEvents.instance!.createAvatar.Invoke();
             Wait.Until(app.Host, () => results.Count > before, "the fit's result");

@@ -90,19 +90,25 @@ public sealed class SignInToShopEndToEndTests(MenuBackend backend) : IClassFixtu
                 Assert.DoesNotContain(Log.Lines, l => l.Text.Contains(Game.firebase.auth.RefreshTokenForStorage, StringComparison.Ordinal));
             }
 
-            // A new start of the app with the same data: straight to the home screen, no form on the way.
+            // A new start of the app with the same data: straight to the home screen, no form on the way. Its
+            // layout shows uncovered on the first frame, before the restored session enters the app.
             using (var again = new MenuHarness(backend.Endpoints, data, startServices: false))
             {
                 bool formShown = false;
+                int frames = 0, homeAt = 0, entriesThen = -1;
                 var end = DateTime.UtcNow.AddSeconds(15);
                 while (DateTime.UtcNow < end && !(Game.isSignedIn && ConcertsTickets.instance!.IsListOpen && Concerts.venues.Count == 4))
                 {
                     again.Host.Step();
+                    frames++;
                     formShown |= MetaGameUI.instance is { SelectedForm: >= 0 };
+                    if (homeAt == 0 && !ServicesLauncher.covering && MetaGameUI.instance is { IsHomeShown: true })
+                        (homeAt, entriesThen) = (frames, FirebaseManager.instance!.Entries);
                     Thread.Sleep(1);
                 }
                 Assert.True(Game.isSignedIn, "the kept session was not restored");
                 Assert.False(formShown);
+                Assert.Equal((1, 0), (homeAt, entriesThen));
                 Assert.False(Game.isSignedUp);
                 Assert.Equal(1, FirebaseManager.instance!.Entries);
                 Assert.Equal("Mira", Game.LoggedUser!.DisplayName);

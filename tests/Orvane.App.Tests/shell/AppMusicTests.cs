@@ -9,7 +9,30 @@ public class AppMusicTests
     {
         var app = new AppHarness(deltaTime: 0.1f);
         app.Step();
+        // The loops are rendered on workers while the first screen shows.
+        Assert.True(app.Host.StepUntilReal(() => AppMusic.instance!.musicSelections.Count == MusicSynth.Recipes.Count, TimeSpan.FromSeconds(30)), "no music");
         return (app, AppMusic.instance!);
+    }
+
+    [Fact]
+    public void A_screen_shown_before_its_loop_is_rendered_plays_it_when_it_arrives()
+    {
+        var (app, _) = App();
+        using var _ = app;
+        var rendering = new TaskCompletionSource<Dictionary<MusicScreen, float[]>>();
+        var late = MusicPlayer.Build(rendering.Task);
+        late.MusicSelection(MusicScreen.main, 1f);
+        app.Step(5);
+        Assert.Empty(late.musicSelections);
+        Assert.False(late.musicSource!.IsPlaying);
+
+        rendering.SetResult(new() { [MusicScreen.main] = new float[MusicSynth.SampleRate * 5], [MusicScreen.concerts] = new float[MusicSynth.SampleRate * 5] });
+        Assert.True(app.Host.StepUntilReal(() => late.musicSelections.Count == 2, TimeSpan.FromSeconds(10)));
+        app.Step(10);
+        Assert.True(late.musicSource.IsPlaying);
+        Assert.Equal(MusicScreen.main, late.playingMusic);
+        Assert.Equal("music-main", late.musicSource.Clip!.Name);
+        Assert.Equal(1f, late.musicSource.Volume);
     }
 
     [Fact]

@@ -92,6 +92,33 @@ public sealed class SpawnOnceTests(ContentBackend backend) : IClassFixture<Conte
         }
     }
 
+    [Fact]
+    public async Task A_member_who_left_is_collected_with_what_was_its_own_while_the_shared_template_stays()
+    {
+        using var app = new StoreHarness(null, backend.Endpoints.Content);
+        var peer = await JoinAsync(app, (_, _) => { });
+        var members = new[] { "m0", "m1" };
+        await peer.SendTextAsync(RoomTexts.VenueData(members.Select((id, i) => (id, new Vector3(i, 0, 0), "Avatar_Mila"))));
+        Assert.True(app.Pump(() => members.All(id => Concerts.avatars.TryGetValue(id, out var a) && a.HasInstance), 60),
+            string.Join('\n', Log.Lines.TakeLast(30)));
+        var left = Own(Concerts.avatars["m0"].instance!);
+
+        Game.Server!.MessageConector("{\"action\":\"checkout\",\"checkouts\":[\"m0\"]}");
+        // A few destroyed components among many: the world still lets them go within a few seconds.
+        Assert.True(app.Pump(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            return !left.Avatar.IsAlive && !left.Posed.IsAlive;
+        }, 10), "the avatar of a member who left is still held");
+        Assert.True(NPCs.IsNPCCached("Avatar_Mila"));
+        Assert.True(Concerts.avatars["m1"].HasInstance);
+    }
+
+    // Kept apart so no local of the test holds the avatar: it and its posed mesh (its own skinned vertices).
+    static (WeakReference Avatar, WeakReference Posed) Own(SceneObject avatar) =>
+        (new(avatar), new(avatar.GetComponentsInChildren<SkinnedMeshRenderer>(true).Select(r => r.BakeMesh()).First(m => m is not null)));
+
     /// <summary>Signed in as "me", joins c02#1 through the scripted relay and waits for the check-in.</summary>
     async Task<RelayPeer> JoinAsync(StoreHarness app, Action<string, SceneObject> spawned)
     {

@@ -48,6 +48,9 @@ public class ChatWindowTests(ContentBackend backend, ITestOutputHelper output) :
         b.Join(Room);
         w.Join(Room);
         w.WaitFor("spawned " + b.PlayerId + " ", Soon);
+        // Each app's own avatar may come after the other's: both must be in before they are placed.
+        w.WaitFor("spawned " + w.PlayerId + " ", Soon);
+        b.WaitFor("spawned " + b.PlayerId + " ", Soon);
         // Both face the pavilion's stage (towards -z), Ben a little ahead.
         w.Ask("place 0 9 180", "sent ");
         b.Ask("place -1.6 6 180", "sent ");

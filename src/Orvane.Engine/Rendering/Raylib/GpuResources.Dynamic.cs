@@ -58,13 +58,10 @@ internal sealed unsafe partial class GpuResources
     static void UpdateVertices(RL.Mesh part, Mesh mesh)
     {
         if (part.VaoId == 0 || part.VertexCount != mesh.VertexCount) return;
+        // Straight from the pose's arrays: the part keeps no CPU copy (an indexed part's layout is the mesh's own).
         int bytes = mesh.VertexCount * 3 * sizeof(float);
-        fixed (Vector3* p = mesh.Vertices) Buffer.MemoryCopy(p, part.Vertices, bytes, bytes);
-        Raylib.UpdateMeshBuffer(part, 0, part.Vertices, bytes, 0);
+        fixed (Vector3* p = mesh.Vertices) Raylib.UpdateMeshBuffer(part, 0, p, bytes, 0);
         if (mesh.Normals is { } normals && normals.Length == mesh.VertexCount)
-        {
-            fixed (Vector3* n = normals) Buffer.MemoryCopy(n, part.Normals, bytes, bytes);
-            Raylib.UpdateMeshBuffer(part, 2, part.Normals, bytes, 0);
-        }
+            fixed (Vector3* n = normals) Raylib.UpdateMeshBuffer(part, 2, n, bytes, 0);
     }
 }

@@ -16,6 +16,16 @@ internal sealed unsafe partial class GpuResources : IDisposable
     readonly List<(WeakReference owner, Action unload)> tracked = new();
     int framesSinceSweep;
 
+    // What is uploaded now, for HostServices.Uploaded (the GPU's copy; a software renderer keeps it in memory).
+    static long meshParts, meshBytes, textures, textureBytes;
+
+    internal static UploadStats Stats => new(
+        (int)Interlocked.Read(ref meshParts), Interlocked.Read(ref meshBytes), (int)Interlocked.Read(ref textures), Interlocked.Read(ref textureBytes));
+
+    static long PartBytes(RL.Mesh m) => (long)m.VertexCount * (3 + 2 + 3) * sizeof(float)
+                                        + (m.VboId is not null && m.VboId[3] != 0 ? m.VertexCount * 4L : 0)
+                                        + (m.Indices is null ? 0 : m.TriangleCount * 3L * sizeof(ushort));
+
     sealed class TextureHandle
     {
         public RL.Texture2D Texture;
@@ -72,6 +82,7 @@ internal sealed unsafe partial class GpuResources : IDisposable
                 Raylib.UpdateTexture(h.Texture, texture.GetRgbaTopDown());
             else
             {
+                CountUnloaded(h.Texture);
                 Raylib.UnloadTexture(h.Texture);
                 h.Texture = Upload(texture);
                 h.Smooth = null;
@@ -96,14 +107,24 @@ internal sealed unsafe partial class GpuResources : IDisposable
                 Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            return Raylib.LoadTextureFromImage(image);
+            var uploaded = Raylib.LoadTextureFromImage(image);
+            Interlocked.Increment(ref textures);
+            Interlocked.Add(ref textureBytes, texture.Width * (long)texture.Height * 4);
+            return uploaded;
         }
+    }
+
+    static void CountUnloaded(RL.Texture2D t)
+    {
+        Interlocked.Decrement(ref textures);
+        Interlocked.Add(ref textureBytes, -(t.Width * (long)t.Height * 4));
     }
 
     static void UnloadTexture(TextureHandle h)
     {
         if (h.Unloaded) return;
         h.Unloaded = true;
+        CountUnloaded(h.Texture);
         Raylib.UnloadTexture(h.Texture);
     }
 
@@ -184,7 +205,8 @@ internal sealed unsafe partial class GpuResources : IDisposable
             Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
+            // No colour buffer for a mesh without colours: drawing then gives every vertex white.
+            Colors = mesh.Colors is null ? null : (byte*)Raylib.MemAlloc((uint)(n * 4)),
         };
         var pos = mesh.Vertices;
         var nor = mesh.Normals;
@@ -200,7 +222,8 @@ internal sealed unsafe partial class GpuResources : IDisposable
             m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
             var t = uv?[v] ?? default;
             m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;
-            var c = col?[v] ?? Color.White;
+            if (col is null) continue;
+            var c = col[v];
             m.Colors[i * 4] = c.R8; m.Colors[i * 4 + 1] = c.G8; m.Colors[i * 4 + 2] = c.B8; m.Colors[i * 4 + 3] = c.A8;
         }
         if (indexed && triangles.Length > 0)
@@ -208,7 +231,20 @@ internal sealed unsafe partial class GpuResources : IDisposable
             m.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles.Length * sizeof(ushort)));
             for (int i = 0; i < triangles.Length; i++) m.Indices[i] = (ushort)triangles[i - i % 3 + corners[i % 3]];
         }
-        if (n > 0 && triangles.Length > 0) Raylib.UploadMesh(ref m, false);
+        if (n > 0 && triangles.Length > 0)
+        {
+            Raylib.UploadMesh(ref m, false);
+            Interlocked.Increment(ref meshParts);
+            Interlocked.Add(ref meshBytes, PartBytes(m));
+            // The GPU has its copy now; raylib would keep this one for the part's lifetime (a second copy of every
+            // avatar's mesh in memory). The indices stay: drawing asks for them to tell an indexed part apart.
+            Raylib.MemFree(m.Vertices);
+            Raylib.MemFree(m.TexCoords);
+            Raylib.MemFree(m.Normals);
+            Raylib.MemFree(m.Colors);
+            m.Vertices = m.TexCoords = m.Normals = null;
+            m.Colors = null;
+        }
         return m;
     }
 
@@ -223,7 +259,12 @@ internal sealed unsafe partial class GpuResources : IDisposable
     {
         foreach (var part in h.Parts)
         {
-            if (part.VaoId != 0) Raylib.UnloadMesh(part);
+            if (part.VaoId != 0)
+            {
+                Interlocked.Decrement(ref meshParts);
+                Interlocked.Add(ref meshBytes, -PartBytes(part));
+                Raylib.UnloadMesh(part);
+            }
             else FreeArrays(part);
         }
         h.Parts = Array.Empty<RL.Mesh>();
