@@ -65,9 +65,14 @@ namespace Orvane.App;
 /// open choose|clothes|locker|moves|nft|home|myavatar → @opened NAME TITLE   · preview MOVEID → @preview MOVEID
 /// look                        → @look MODELID-WITH-CLOTHES OWNED-MOVES  (what this user sends and owns)
 /// nfts                        → @nfts NAME=WxH|none;…  (the gallery, once every preview has come)
+/// face way rest|tcp|websocket [PORT] → @face way WAY  (the face job's way; the socket ways to the face socket on PORT)
+/// face open / photo PNGFILE|sample / points X,Y;…|sample / create → @face opened|photo W H|points N|creating
+///                               (the face screen, its current photo, its markers set, "Create Avatar" pressed)
+/// face head                   → @face head VERTICES TEXTURE-WxH | none  (the user's generated head)
 /// leave / quit
 /// start-up: @home (the frame that first showed the home screen is drawn) · @home-filled N (the same, with its N concerts listed)
-/// events: @voice-sent INDEX TOTAL BYTES MS · @voice-played ID FRAMES RATE WAVFILE MS (the clip as played, saved in the data
+/// events: @face ready VERTICES WxH (a generated head put on) · @usermessage TEXT (an untitled message shown)
+///         · @voice-sent INDEX TOTAL BYTES MS · @voice-played ID FRAMES RATE WAVFILE MS (the clip as played, saved in the data
 ///         folder; MS: when, in milliseconds of the machine's monotonic clock, the same in every process)
 ///         @spawned ID MODELID TEMPLATE SLOTS · @venuedata ID=POSITION;… · @checkout ID · @position ID X Z · @gesture-received ID GESTURE · @dialog TEXT
 ///         · @message TITLE | TEXT  (the standard message dialog)
@@ -180,6 +185,7 @@ sealed partial class AutomationDriver : Component
             p.ReconnectingChanged.AddListener(this, on => AutomationHost.Say(on ? "reconnecting" : "reconnected"));
         }
         HookVoice();
+        WatchFace();
         WatchHome();
         if (Log.Lines.Count > 0) WatchErrors();
         WatchDialog();
@@ -207,7 +213,7 @@ sealed partial class AutomationDriver : Component
         AutomationHost.Say(line);
     }
 
-    string shownDialog = "", shownMessage = "";
+    string shownDialog = "", shownMessage = "", shownNote = "";
     readonly List<string> received = new();
 
     void WatchDialog()
@@ -221,6 +227,12 @@ sealed partial class AutomationDriver : Component
         }
         var message = UserMessage.instance is { IsShown: true } m && m.title?.Value is { Length: > 0 } title
             ? title + " | " + (m.message?.Value ?? "").Replace('\n', ' ') : "";
+        var note = UserMessage.instance is { IsShown: true } u && u.title?.Value is not { Length: > 0 } ? u.originalMessage : "";
+        if (note != shownNote)
+        {
+            shownNote = note;
+            if (note != "") AutomationHost.Say("usermessage " + note.Replace('\n', ' '));
+        }
         if (message == shownMessage) return;
         shownMessage = message;
         if (message != "") AutomationHost.Say("message " + message);
@@ -399,7 +411,7 @@ sealed partial class AutomationDriver : Component
                 case "leave": Game.ServerAPI?.LeaveVenue(); break;
                 case "quit": HostServices.RequestQuit(); break;
                 default:
-                    if (!RunWardrobe(parts) && !RunCall(parts, command) && !RunSelfie(parts)) AutomationHost.Say("unknown " + parts[0]);
+                    if (!RunWardrobe(parts) && !RunFace(parts) && !RunCall(parts, command) && !RunSelfie(parts)) AutomationHost.Say("unknown " + parts[0]);
                     break;
             }
         }
@@ -690,6 +702,7 @@ sealed partial class AutomationDriver : Component
         static string Plain(string name) => name.EndsWith("(Clone)", StringComparison.Ordinal) ? name[..^"(Clone)".Length] : name;
         var slots = avatar.Transform.Children.Where(c => c.SceneObject.Name is "HEAD" or "BODY" or "LEGS" or "SHOES")
             .Select(c => c.SceneObject.Name + ":" + (c.ChildCount > 0 ? Plain(c.GetChild(0).SceneObject.Name) : "-"));
-        return Plain(avatar.Name) + " " + string.Join(",", slots);
+        var face = avatar.GetComponentsInChildren<MeshRenderer>(true).FirstOrDefault(r => r.SceneObject.Name.StartsWith(TesselUtils.importedObjectName, StringComparison.Ordinal));
+        return Plain(avatar.Name) + " " + string.Join(",", slots) + (face is null ? "" : " face:" + (face.Mesh?.VertexCount ?? 0) + ":" + (face.SceneObject.ActiveInHierarchy ? "shown" : "hidden"));
     }
 }

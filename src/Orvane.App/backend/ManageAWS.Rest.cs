@@ -84,14 +84,16 @@ public sealed partial class ManageAWS
     }
 
     /// <summary>Uploads <paramref name="image"/> as PNG with <see cref="DoPutApi"/>.</summary>
-    public void SendTextureImage(string uri, Texture2D image, Action<bool> callback)
+    public void SendTextureImage(string uri, Texture2D image, Action<bool> callback) => SendPngBytes(uri, EncodePng(image), callback);
+
+    /// <summary>Uploads PNG bytes with <see cref="DoPutApi"/>.</summary>
+    public void SendPngBytes(string uri, byte[] png, Action<bool> callback)
     {
-        var bytes = EncodePng(image);
-        Log.Info("Data " + bytes.Length);
-        StartRoutine(DoPutApi(uri, bytes, callback, "image/png"));
+        Log.Info("Data " + png.Length);
+        StartRoutine(DoPutApi(uri, png, callback, "image/png"));
     }
 
-    static byte[] EncodePng(Texture2D image)
+    internal static byte[] EncodePng(Texture2D image)
     {
         using var png = new MemoryStream();
         new ImageWriter().WritePng(image.GetRgbaTopDown(), image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, png);

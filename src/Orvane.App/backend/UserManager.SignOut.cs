@@ -50,6 +50,7 @@ public sealed partial class UserManager
         NPCs.openChatMessages.Clear();
         NPCs.avatarClothItems.items.Clear();
         NPCs.isClothed = false;
+        if (NPCs.customHead.Exists()) SceneObject.Destroy(NPCs.customHead!); // kept across scenes: it would outlive the user
         NPCs.customHead = null;
         NPCs.playerModelId = "";
         NPCs.SetPlayerPrefabUncached(null);

@@ -76,11 +76,15 @@ public sealed partial class UserManager : ServiceSingleton<UserManager>
     }
 
     /// <summary>
-    /// The face generation client will check for the user's generated head here and set
-    /// <see cref="NPCs.NPCsUserCustomHeadChecked"/> when done. Until that client exists there is no head to
-    /// look for, so the check is complete at once (the avatar wait must not hang on it).
+    /// The face client checks for the user's generated head and loads it, then sets
+    /// <see cref="NPCs.NPCsUserCustomHeadChecked"/>; without the face client there is no head to look for, so
+    /// the check is complete at once (the avatar wait must not hang on it).
     /// </summary>
-    public void CheckAndLoadCustomHead() => NPCs.NPCsUserCustomHeadChecked = true;
+    public void CheckAndLoadCustomHead()
+    {
+        if (OrvaneFaceClient.instance.Exists()) OrvaneFaceClient.instance!.CheckForCustomHead();
+        else NPCs.NPCsUserCustomHeadChecked = true;
+    }
 
     /// <summary>Sets the display name unless it is blank: stored, and sent to the identity service by the wrapper.</summary>
     public void SetDisplayName(string name)

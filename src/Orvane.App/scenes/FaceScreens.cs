@@ -4,15 +4,17 @@ using Orvane.Engine.UI;
 namespace Orvane.App;
 
 /// <summary>
-/// The custom-face screen: the face flow's events, requester and image broker, the selfie with its landmark
-/// markers, the photo booth over it, and the editor and pictures browser as modals.
+/// The custom-face screen: the face flow's events, requester and image broker, the on-device fitting, the face
+/// client, the selfie with its landmark markers, the photo booth over it, "Create Avatar", and the editor and
+/// pictures browser as modals. The navigation opens the face client, which leads the flow; the host stays active
+/// (the client's polls and downloads outlive the screen), the screen under it is what opens and closes.
 /// </summary>
 public static class FaceScreens
 {
     // Below the shopping tabs the face screen is opened with.
     const float Top = 140f;
 
-    public static void Build(RectTransform screens, MetaGameUI ui) => ui.RegisterScreen(HookedScreen.faceGeneration, BuildScreen(screens));
+    public static void Build(RectTransform screens, MetaGameUI ui) => ui.RegisterScreen(HookedScreen.faceGeneration, BuildScreen(screens).client!);
 
     /// <summary>The screen and what works behind it, without the navigation.</summary>
     public static FacePhotoScreen BuildScreen(RectTransform screens)
@@ -21,6 +23,8 @@ public static class FaceScreens
         host.AddComponent<ManageEvents>();
         var getFile = host.AddComponent<GetFile>();
         var broker = host.AddComponent<NativeInterface>();
+        host.AddComponent<Server>(); // the on-device fitting, asked through the flow's createAvatar
+        var client = host.AddComponent<OrvaneFaceClient>();
         var screen = Ui.Node(host, "FaceScreen", Place.Fill);
         var face = screen.AddComponent<FacePhotoScreen>();
 
@@ -35,26 +39,32 @@ public static class FaceScreens
         MenuKit.Secondary(screen, "ChoosePicture", "Choose a picture", Place.Top(100, Top + 985).Inset(AppTheme.Edge, 0, 560, 0),
             () => broker.OpenGallery(getFile.ImageLoaded));
         MenuKit.Secondary(screen, "RotatePhoto", "Rotate", Place.Top(100, Top + 985).Inset(560, 0, AppTheme.Edge, 0), getFile.RotateImage);
+        MenuKit.Primary(screen, "CreateAvatar", "Create Avatar", Place.Top(110, Top + 1100).Inset(AppTheme.Edge + 120, 0, AppTheme.Edge + 120, 0), client.CreateAvatar);
 
         getFile.thumbnail = thumbnail;
         getFile.photoBooth = SelfieScreens.BuildBooth(screen, Place.Top(1090, Top).Inset(AppTheme.Edge, 0, AppTheme.Edge, 0));
         SelfieScreens.BuildEditor(host);
         broker.gallery = SelfieScreens.BuildGallery(host);
         face.screen = screen.SceneObject;
+        face.client = client;
+        client.screen = screen.SceneObject;
+        client.thumbnail = thumbnail;
+        client.photoBooth = getFile.photoBooth;
         return face;
     }
 }
 
-/// <summary>The face screen as the navigation opens and closes it.</summary>
+/// <summary>The face screen shown and hidden by itself (the navigation opens the face client, which shows it too).</summary>
 public sealed class FacePhotoScreen : Component, IMenuScreen
 {
     public SceneObject? screen;
+    public OrvaneFaceClient? client;
 
     bool open;
 
     protected override void OnFirstFrame()
     {
-        if (!open) screen?.SetActive(false);
+        if (!open && client is not { IsOpen: true }) screen?.SetActive(false);
     }
 
     public void Open()

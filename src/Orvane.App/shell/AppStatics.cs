@@ -41,5 +41,8 @@ internal static class AppStatics
         DeepLinkSession.LaunchLink = null;
         BackendLocation.Reset();
         VoiceIcons.Reset();
+        Connector.Reset();
+        OrvaneFaceClientSocket.ResetSettings();
+        GetFile.photoFullPath = "";
     }
 }

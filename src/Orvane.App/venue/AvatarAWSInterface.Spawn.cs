@@ -100,6 +100,9 @@ public sealed partial class AvatarAWSInterface
         {
             if (!IsCurrentBuild(member, build)) return;
             if (template is null) spawns.Remove(member);
+            // The user's own head is at hand; others' are fetched.
+            else if (AvatarClothItems.ModelIdHasCustomHead(member.modelId) && local && NPCs.IsCustomHead)
+                QueueBuild(member, build, local, () => BuildAvatar(template, id, local, NPCs.IsCustomHead ? GeneratedHead.Copy() : null));
             else if (AvatarClothItems.ModelIdHasCustomHead(member.modelId)) StartRoutine(FetchHeadAndBuild(template, member, build, local));
             else QueueBuild(member, build, local, () => BuildAvatar(template, id, local, null));
         });
@@ -128,27 +131,18 @@ public sealed partial class AvatarAWSInterface
         var server = Game.Server;
         if (!server.Exists()) yield break;
         byte[] mesh = [];
-        yield return GetFile.DownloadFiles(server.GetUserMeshUploadUrl(playerId), b => mesh = b, HeadHeaders);
-        var head = mesh.Length == 0 ? null : TesselUtils.ImportObj(mesh);
+        yield return GetFile.DownloadFiles(server.GetUserMeshUploadUrl(playerId), b => mesh = b, GeneratedHead.Headers);
+        var head = mesh.Length == 0 ? null : GeneratedHead.Import(mesh);
         if (head is null) yield break;
-        var material = (NPCs.defaultHeadMaterial ?? new Material("DefaultHeadMaterial")).Copy();
-        if (head.GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterial = material;
         byte[] picture = [];
-        yield return GetFile.DownloadFiles(server.GetUserTextureUploadUrl(playerId), b => picture = b, HeadHeaders);
-        if (picture.Length == 0 || !DecodedImage.TryDecode(picture, out var image, out _))
+        yield return GetFile.DownloadFiles(server.GetUserTextureUploadUrl(playerId), b => picture = b, GeneratedHead.Headers);
+        if (picture.Length == 0 || GeneratedHead.Decode(picture) is not { } texture)
         {
             SceneObject.Destroy(head);
             yield break;
         }
-        material.MainTexture = Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
+        GeneratedHead.SetTexture(head, texture);
         done(head);
-    }
-
-    // Head files are private to signed-in users.
-    static IEnumerable<KeyValuePair<string, string>> HeadHeaders()
-    {
-        var token = Game.Server?.Tokens?.IdToken ?? "";
-        return token.Length == 0 ? [] : [KeyValuePair.Create("Authorization", "Bearer " + token)];
     }
 
     public void BuildAvatar(SceneObject template, string playerId, bool isLocal, SceneObject? customHead)
@@ -195,6 +189,7 @@ public sealed partial class AvatarAWSInterface
             SceneObject.Destroy(head);
             return;
         }
+        head.SetActive(true);
         head.Transform.LocalScale = new Vector3(HeadScale);
         head.Transform.SetParent(headBone, keepWorldPose: false);
         head.Transform.LocalPosition = HeadOffset;

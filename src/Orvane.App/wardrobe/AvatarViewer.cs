@@ -94,8 +94,7 @@ public sealed class AvatarViewer : SceneSingleton<AvatarViewer>, IAvatarViewer
         var template = NPCs.IsCustomHead ? NPCs.DefaultCustomFacePrefab : NPCs.PlayerPrefab;
         if (template is null) return;
         avatar = Place(template);
-        if (NPCs.IsCustomHead && NPCs.customHead is { } head)
-            AvatarAWSInterface.AttachHead(avatar, SceneObject.Instantiate(head, Vector3.Zero, Quaternion.Identity));
+        GeneratedHead.WearCopy(avatar);
         if (NPCs.IsClothedAvatar) AvatarAWSInterface.SetClothedAvatar(avatar, "");
         Animate(avatar, out anim);
         if (IsSelecting) avatar.SetActive(false);

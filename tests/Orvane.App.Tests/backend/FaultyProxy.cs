@@ -35,6 +35,9 @@ sealed class FaultyProxy : IDisposable
 
     public Func<string, IReadOnlyList<(string Name, string Value)>, bool> LosesAnswer { get; set; } = (_, _) => false;
 
+    /// <summary>Answers the requests it chooses itself (a null task passes the request on), after any wait it likes.</summary>
+    public Func<RawRequest, Task<RawResponse>?> Intercept { get; set; } = _ => null;
+
     /// <summary>Every request passed to the backend, oldest first.</summary>
     public ConcurrentQueue<RawRequest> Passed { get; } = new();
 
@@ -43,6 +46,7 @@ sealed class FaultyProxy : IDisposable
 
     async Task<RawResponse?> AnswerAsync(RawRequest r)
     {
+        if (Intercept(r) is { } own) return await own;
         if (Fails(r.Path, r.Headers))
         {
             Failed.Enqueue(r.Path);
