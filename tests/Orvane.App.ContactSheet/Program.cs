@@ -9,7 +9,7 @@ using Orvane.Server.Host;
 // avatar and a clothed avatar wearing every piece, each doing something different.
 var output = args.Length > 0 ? args[0] : "contact-sheet.png";
 var data = args.Length > 1 ? args[1] : Directory.CreateTempSubdirectory("orvane-sheet").FullName;
-await using var server = await OrvaneServerHost.StartAsync(new ServerSettings { DataFolder = data, Port = 0, ConsoleLog = false });
+await using var server = await OrvaneServerHost.StartAsync(new ServerSettings { DataFolder = data, Port = 0, ConsoleLog = false, FaceSocketPort = 0 });
 AppPaths.DataFolder = Path.Combine(data, "app");
 var catalogUrl = server.Endpoints.Content + "avatars/Android/catalog_avatarsV9.json";
 return WindowHost.Run(new WindowHostOptions { Title = "Orvane contact sheet", Width = 1600, Height = 900, Audio = false },

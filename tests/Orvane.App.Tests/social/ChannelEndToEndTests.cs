@@ -21,7 +21,7 @@ public sealed class RestartableBackend : IAsyncLifetime
     Task<RunningServer> StartAsync() => OrvaneServerHost.StartAsync(new ServerSettings
     {
         DataFolder = root, ContentFolder = ContentBackend.ContentFolder, Port = port, ConsoleLog = false, BuildContent = false,
-        SignUpsPerAddress = 100_000,
+        SignUpsPerAddress = 100_000, FaceSocketPort = 0,
     });
 
     public async Task StopAsync()

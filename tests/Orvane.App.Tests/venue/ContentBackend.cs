@@ -23,6 +23,7 @@ public sealed class ContentBackend : IAsyncLifetime
         server = await OrvaneServerHost.StartAsync(new ServerSettings
         {
             DataFolder = root, ContentFolder = ContentFolder, Port = 0, ConsoleLog = false, BuildContent = false, SignUpsPerAddress = 100_000,
+            FaceSocketPort = 0, // no fixed port shared by parallel test runs
         });
         Endpoints = EmbeddedBackend.Describe(server);
     }
