@@ -87,16 +87,7 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
         selfieButton?.SetActive(hasSelfieCamera);
         photoPreview?.SceneObject.SetActive(false);
         foreach (var tool in Tools) tool.SceneObject.SetActive(false);
-        if (adjust is not null)
-        {
-            adjust.SetValueWithoutNotify(50);
-            adjust.SceneObject.SetActive(false);
-        }
-        if (cropLine is not null)
-        {
-            cropLine.Transform.LocalScale = new Vector3(0.5f);
-            cropLine.SceneObject.SetActive(false);
-        }
+        HideToolControls();
     }
 
     IEnumerable<Button> Tools => new[] { crop, contrast, brigthness, rotate }.OfType<Button>();
@@ -182,16 +173,7 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
         TextureScale.Copy(photoPixels, photoWidth, photoHeight, editedPhoto);
         ShowEdited();
         foreach (var tool in Tools) tool.SceneObject.SetActive(true);
-        if (adjust is not null)
-        {
-            adjust.SetValueWithoutNotify(50);
-            adjust.SceneObject.SetActive(false);
-        }
-        if (cropLine is not null)
-        {
-            cropLine.Transform.LocalScale = new Vector3(0.5f);
-            cropLine.SceneObject.SetActive(false);
-        }
+        HideToolControls();
         foreach (var tool in new[] { crop, contrast, brigthness }) SetAlpha(tool, 1f);
     }
 
@@ -260,5 +242,20 @@ public sealed partial class CameraFeed : SceneSingleton<CameraFeed>
     {
         cameraTexture?.Dispose();
         cameraTextureSelfie?.Dispose();
+    }
+
+    /// <summary>The slider back at its middle and the crop guide at its start size, both hidden.</summary>
+    void HideToolControls()
+    {
+        if (adjust is not null)
+        {
+            adjust.SetValueWithoutNotify(50);
+            adjust.SceneObject.SetActive(false);
+        }
+        if (cropLine is not null)
+        {
+            cropLine.Transform.LocalScale = new Vector3(0.5f);
+            cropLine.SceneObject.SetActive(false);
+        }
     }
 }
