@@ -113,6 +113,17 @@ sealed class AutomatedApp : IDisposable
         Assert.DoesNotContain(Seen.Skip(mark), l => l.StartsWith("error", StringComparison.Ordinal));
     }
 
+    /// <summary>Signs both up, takes them into <paramref name="roomId"/> and waits until each shows the other's avatar.</summary>
+    public static void Meet(AutomatedApp a, AutomatedApp b, string roomId, TimeSpan patience)
+    {
+        a.SignUp();
+        b.SignUp();
+        a.Join(roomId);
+        b.Join(roomId);
+        a.WaitFor("spawned " + b.PlayerId + " ", patience);
+        b.WaitFor("spawned " + a.PlayerId + " ", patience);
+    }
+
     /// <summary>Where this app shows the avatar of <paramref name="playerId"/>: (x, z), or null when it shows none.</summary>
     public (float X, float Z)? Where(string playerId)
     {

@@ -56,12 +56,7 @@ public class ClusterEndToEndTests(ClusterBackend cluster) : IClassFixture<Cluste
     {
         using var a = new AutomatedApp("Ana", cluster.BaseUrl(1));
         using var b = new AutomatedApp("Ben", cluster.BaseUrl(2));
-        a.SignUp();
-        b.SignUp();
-        a.Join(Room);
-        b.Join(Room);
-        a.WaitFor("spawned " + b.PlayerId + " ", Soon);
-        b.WaitFor("spawned " + a.PlayerId + " ", Soon);
+        AutomatedApp.Meet(a, b, Room, Soon);
 
         foreach (var (mover, viewer, x, z) in new[] { (a, b, 3, 4), (b, a, -2, 1) })
         {
@@ -99,12 +94,7 @@ public class ClusterEndToEndTests(ClusterBackend cluster) : IClassFixture<Cluste
         await using var front = await DroppingProxy.StartAsync(doomed.BaseUrl, _ => Volatile.Read(ref outage.Value));
         using var a = new AutomatedApp("Ana", cluster.BaseUrl(1));
         using var b = new AutomatedApp("Ben", front.BaseUrl);
-        a.SignUp();
-        b.SignUp();
-        a.Join(room);
-        b.Join(room);
-        a.WaitFor("spawned " + b.PlayerId + " ", Soon);
-        b.WaitFor("spawned " + a.PlayerId + " ", Soon);
+        AutomatedApp.Meet(a, b, room, Soon);
 
         // No live node behind the front until Ana has seen Ben go.
         int fromA = a.Mark, fromB = b.Mark;

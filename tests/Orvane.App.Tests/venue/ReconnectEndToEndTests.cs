@@ -44,12 +44,7 @@ public sealed class ReconnectEndToEndTests : IAsyncLifetime
     {
         using var a = new AutomatedApp("Ana", server.BaseUrl);
         using var b = new AutomatedApp("Ben", proxy.BaseUrl);
-        a.SignUp();
-        b.SignUp();
-        a.Join(Room);
-        b.Join(Room);
-        a.WaitFor("spawned " + b.PlayerId + " ", Soon);
-        b.WaitFor("spawned " + a.PlayerId + " ", Soon);
+        AutomatedApp.Meet(a, b, Room, Soon);
         a.Ask("place 3 4 90", "sent ");
         b.Until(() => b.Where(a.PlayerId) is { } p && Near(p, 3, 4), "Ana's avatar at (3, 4)");
 
