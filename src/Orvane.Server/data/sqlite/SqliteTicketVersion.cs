@@ -7,8 +7,8 @@ namespace Orvane.Server.Data.Sqlite;
 /// <summary>
 /// The ticket_version row (moved by triggers on every ticket written or removed through any connection to the file,
 /// this server's or another process's), read on every ticket read without a SQLite call while nothing was committed.
-/// SQLite calls on one file take a lock shared by all of a process's connections to it, so a read per request caps
-/// the request rate; instead the WAL index header at the start of "&lt;file&gt;-shm", which every commit to the file
+/// SQLite calls on one file hardly run in parallel within a process, so a read per request caps the request rate;
+/// instead the WAL index header at the start of "&lt;file&gt;-shm", which every commit to the file
 /// rewrites (its change counter, last frame and checksums), is read with one pread, and the row only when it differs
 /// from the header seen before the last read of the row. Without the WAL index (another journal mode, a short read,
 /// a header caught mid-write) the row is read.
@@ -69,7 +69,14 @@ sealed class SqliteTicketVersion(string path, string connectionString) : IDispos
             try
             {
                 _anchor ??= new SqliteConnection(connectionString);
-                if (_anchor.State != System.Data.ConnectionState.Open) _anchor.Open();
+                if (_anchor.State != System.Data.ConnectionState.Open)
+                {
+                    _anchor.Open();
+                    // A connection takes its hold on the WAL index at its first read, and keeps it until it closes.
+                    using var read = _anchor.CreateCommand();
+                    read.CommandText = "PRAGMA user_version;";
+                    read.ExecuteScalar();
+                }
                 if (!File.Exists(path + "-shm")) return null; // not in WAL mode (yet)
                 return _shm = File.OpenHandle(path + "-shm", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             }
