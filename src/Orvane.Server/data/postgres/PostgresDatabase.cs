@@ -17,16 +17,20 @@ public sealed class PostgresDatabase(string connectionString) : Database, IDispo
     const string TicketChannel = "orvane_tickets";
 
     readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
-    // The listening connection pings the server, so one that died without a word is found and made again.
-    readonly NpgsqlDataSource _listenerSource = NpgsqlDataSource.Create(
-        new NpgsqlConnectionStringBuilder(connectionString) { KeepAlive = ListenerKeepAliveSeconds, Pooling = false }.ConnectionString);
+    // The listening connection pings the server (and TCP probes it), so one that died without a word is found and
+    // made again.
+    readonly NpgsqlDataSource _listenerSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+    {
+        KeepAlive = ListenerKeepAliveSeconds, TcpKeepAlive = true, TcpKeepAliveTime = ListenerKeepAliveSeconds, TcpKeepAliveInterval = 1,
+        Pooling = false,
+    }.ConnectionString);
     readonly CancellationTokenSource _stopping = new();
     int _listenerStarted;
     long _listenings;
     volatile bool _listening;
 
-    /// <summary>How often the listening connection is checked; a broken one is taken for broken within about
-    /// twice this, and until it listens again no ticket is answered from memory.</summary>
+    /// <summary>Idle seconds before the listening connection is checked; until it listens again after a break, no
+    /// ticket is answered from memory.</summary>
     public const int ListenerKeepAliveSeconds = 5;
 
     public override string Kind => "postgres";
