@@ -37,7 +37,9 @@ public sealed class PulseAudioServer : IDisposable
     {
         lock (gate)
         {
-            if (shared is { daemon.HasExited: false }) { why = ""; return shared; }
+            // The ask is a client, so the server's idle time starts again: one left idle since an earlier test
+            // would otherwise end itself in the middle of this one.
+            if (shared is { daemon.HasExited: false } && shared.Ctl(out _, "info")) { why = ""; return shared; }
             shared?.Dispose();
             shared = null;
             if (lastFailure is not null) { why = lastFailure; return null; }

@@ -42,6 +42,9 @@ public sealed class WsClient : IDisposable
     readonly CancellationTokenSource stopping = new();
     volatile bool disposed;
     volatile bool closing; // Disconnect has begun: the end of the connection is expected, not a loss
+    // The platform connect has returned. Its socket reports "open" a moment before it takes a receive or a send
+    // (a receive in that gap fails with "not connected"), so only this says the connection may be used.
+    volatile bool connected;
     int lostReported;
 
     /// <summary>
@@ -83,7 +86,7 @@ public sealed class WsClient : IDisposable
     public WebSocketState State => webSocket?.State ?? WebSocketState.Closed;
 
     public bool IsConnecting() => State == WebSocketState.Connecting;
-    public bool IsConnectionOpen() => !disposed && State == WebSocketState.Open;
+    public bool IsConnectionOpen() => !disposed && connected && State == WebSocketState.Open;
     public bool IsClosed() => State == WebSocketState.Closed;
 
     /// <summary>The close code the relay ended the connection with; null while open, and when it just dropped.</summary>
@@ -110,6 +113,7 @@ public sealed class WsClient : IDisposable
             {
                 if (serverUri is null || setupError.Length > 0) throw new ArgumentException(setupError);
                 await socket.ConnectAsync(serverUri, limit.Token);
+                connected = true;
             }
             catch (Exception e)
             {
@@ -248,7 +252,7 @@ public sealed class WsClient : IDisposable
         {
             while (!stopping.IsCancellationRequested)
             {
-                if (socket.State != WebSocketState.Open)
+                if (!connected || socket.State != WebSocketState.Open)
                 {
                     if (Pause()) return;
                     continue;

@@ -5,9 +5,10 @@ using Orvane.Engine;
 namespace Orvane.App;
 
 /// <summary>
-/// A room connection lost in the venue (the node stopped, the network blinked, the relay went away) is made
-/// again, with growing waits, and the user checks in again where they stand: the room goes on around them
-/// instead of ending the visit. The relay keeps a dropped member for a grace period, so for a short blip the
+/// A room connection lost once the room has answered the join (while the venue loads, or in it: the node stopped,
+/// the network blinked, the relay went away) is made again, with growing waits, and the user checks in again where
+/// they stand: the room goes on around them instead of ending the visit. Lost before that, it is one failed attempt
+/// of the join, which tries again. The relay keeps a dropped member for a grace period, so for a short blip the
 /// others see no check-out. Only a refusal (the relay's 1008: replaced by another connection, flooding, the room
 /// full) or a network gone for longer than <see cref="ReconnectPatience"/> ends the visit with the connection error.
 /// </summary>
@@ -45,10 +46,17 @@ public sealed partial class AvatarAWSInterface
     {
         if (!Concerts.isJoinningVenue || leaving) return;
         var closedWith = Game.Server?.lostWith;
-        if (!Concerts.IsVenueLoaded || !MayComeBack(closedWith))
+        if (!MayComeBack(closedWith))
         {
             Log.Error("The room connection was lost while in the venue");
             EndVisitWithError();
+            return;
+        }
+        if (!roomAnswered && !Concerts.IsVenueLoaded)
+        {
+            // Nothing of the room is known yet: the join's attempt failed, and the join tries again.
+            Log.Error("The room connection was lost while joining");
+            JoinAttemptFailed();
             return;
         }
         if (IsReconnecting)

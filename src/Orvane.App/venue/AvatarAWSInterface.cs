@@ -23,11 +23,18 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
 
     /// <summary>Connect attempts of one join: the first and three retries.</summary>
     public const int maxRetries = 3;
+    /// <summary>Waits before each retry of a join, each give or take a quarter (as the reconnect's): a relay that
+    /// failed an instant ago is not asked again in that same instant.</summary>
+    static readonly float[] JoinRetryWaits = [0.5f, 1f, 2f];
     const float LoadedCheckInterval = 0.25f;
     /// <summary>The longest the join waits for the builds of those present on arrival.</summary>
     const float StartBuildsWait = 30f;
 
     bool leaving;
+    /// <summary>The room answered this join's check-in: from then on a lost connection is made again in place.</summary>
+    bool roomAnswered;
+    bool connectedOnce;
+    Routine? checkin;
 
     protected override void OnSingletonCreated()
     {
@@ -86,6 +93,7 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
         Game.Track?.SelectConcert(venue);
         LoadingIcon.instance?.Show();
         retries = 0;
+        roomAnswered = connectedOnce = false;
         Game.Server?.ConnectToServer();
     }
 
@@ -104,10 +112,15 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
             return;
         }
         Log.Info("Conected");
-        var loading = LoadingIcon.instance;
-        loading?.AddProgress(0.1f, "Conected to server.");
-        loading?.AddProgress(0.1f, "Assets loaded.");
-        StartRoutine(DoCheckin());
+        if (!connectedOnce)
+        {
+            connectedOnce = true;
+            var loading = LoadingIcon.instance;
+            loading?.AddProgress(0.1f, "Conected to server.");
+            loading?.AddProgress(0.1f, "Assets loaded.");
+        }
+        StopRoutine(checkin);
+        checkin = StartRoutine(DoCheckin());
     }
 
     void OnConnectToServerFail()
@@ -118,15 +131,31 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
             TryAgainLater();
             return;
         }
+        JoinAttemptFailed();
+    }
+
+    /// <summary>
+    /// A connect of the join failed, or its connection was lost before the room answered: after a short wait the
+    /// join tries again, up to <see cref="maxRetries"/> times, then gives up with the connection error.
+    /// </summary>
+    void JoinAttemptFailed()
+    {
+        StopRoutine(checkin); // a check-in still waiting belonged to the connection that failed
         retries++;
         Log.Info("Fail. Retry " + retries);
         if (retries <= maxRetries)
         {
-            Game.Server?.ConnectToServer();
+            StartRoutine(RetryJoinAfter(Jittered(JoinRetryWaits[Math.Min(retries, JoinRetryWaits.Length) - 1])));
             return;
         }
         Log.Info("Retry limit. Will abort after " + retries);
         EndVisitWithError();
+    }
+
+    IEnumerator RetryJoinAfter(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        if (Concerts.isJoinningVenue && !leaving && !IsReconnecting) Game.Server?.ConnectToServer();
     }
 
     IEnumerator DoCheckin()
@@ -154,6 +183,7 @@ public sealed partial class AvatarAWSInterface : SceneSingleton<AvatarAWSInterfa
             Rejoined(data);
             return;
         }
+        roomAnswered = true;
         LoadingIcon.instance?.AddProgress(0.1f, "Server data received.");
         Concerts.startAvatars.Clear();
         var members = data.avatars ?? new();

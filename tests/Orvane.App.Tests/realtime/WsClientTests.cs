@@ -290,4 +290,28 @@ public sealed class WsClientTests : IAsyncLifetime
         Wait.Until(host, () => lost == 1, "the lost connection to be reported", Patience.TotalSeconds);
         Assert.False(client.IsConnectionOpen());
     }
+
+    /// <summary>
+    /// The platform socket says "open" a moment before it takes a receive or a send: a receive in that moment failed
+    /// with "not connected", which was taken for a lost connection (on a loaded machine a join ended with the
+    /// connection error). So nothing is received, and the connection is not open, until the connect has returned,
+    /// here held back by a frame loop that does not step.
+    /// </summary>
+    [Fact]
+    public async Task Nothing_is_received_before_the_connect_has_returned()
+    {
+        var client = NewClient();
+        bool done = false;
+        MainThread.Post(() => _ = client.Connect(() => done = true));
+        host.Step();
+        var peer = await relay.NextPeerAsync();
+        await peer.SendTextAsync("early");
+        Assert.False(Wait.Holds(() => !client.receiveQueue.IsEmpty || client.IsConnectionOpen(), 1.5),
+            "received before the connect returned");
+        Wait.Until(host, () => done, "the connect's callback");
+        Assert.True(client.IsConnectionOpen());
+        Wait.Until(host, () => !client.receiveQueue.IsEmpty, "the text sent on accept");
+        Assert.Equal(["early"], Drain(client));
+        Assert.DoesNotContain(Log.ErrorLines, l => l.StartsWith("Receive worker ended", StringComparison.Ordinal));
+    }
 }

@@ -11,9 +11,15 @@ namespace Orvane.App.Tests.venue;
 /// </summary>
 sealed class AutomatedApp : IDisposable
 {
+    /// <summary>A folder named here gets each app's whole log (timestamped, with its "@" lines) when the app ends: for
+    /// loops that hunt a rare failure.</summary>
+    public const string KeepLogsVariable = "ORVANE_TEST_APP_LOGS";
+
     readonly Process process;
     readonly List<string> seen = new();
     readonly List<string> log = new();
+    readonly List<string> transcript = new(); // log and "@" lines in arrival order, kept only for KeepLogsVariable
+    readonly string? keepLogs = Environment.GetEnvironmentVariable(KeepLogsVariable) is { Length: > 0 } folder ? folder : null;
     readonly string data;
 
     public string Name { get; }
@@ -43,13 +49,24 @@ sealed class AutomatedApp : IDisposable
             lock (seen)
             {
                 if (line.StartsWith('@')) seen.Add(line[1..]);
+                if (keepLogs is not null) lock (log) transcript.Add(Stamped(line));
                 Monitor.PulseAll(seen);
             }
         };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (log)
+            {
+                log.Add(e.Data);
+                if (keepLogs is not null) transcript.Add(Stamped(e.Data));
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
+
+    static string Stamped(string line) => DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line;
 
     public bool HasExited => process.HasExited;
 
@@ -110,7 +127,8 @@ sealed class AutomatedApp : IDisposable
         int mark = Mark;
         Send("join " + roomId);
         WaitFor(l => l == "joined" || l.StartsWith("error", StringComparison.Ordinal), TimeSpan.FromSeconds(90), mark);
-        Assert.DoesNotContain(Seen.Skip(mark), l => l.StartsWith("error", StringComparison.Ordinal));
+        if (Seen.Skip(mark).FirstOrDefault(l => l.StartsWith("error", StringComparison.Ordinal)) is { } error)
+            Assert.Fail($"{Name}'s join of {roomId} ended with: {error}\nLog tail:\n{LogTail(80)}");
     }
 
     /// <summary>Signs both up, takes them into <paramref name="roomId"/> and waits until each shows the other's avatar.</summary>
@@ -169,6 +187,8 @@ sealed class AutomatedApp : IDisposable
             }
         }
         catch (InvalidOperationException) { }
+        if (keepLogs is not null)
+            lock (log) File.WriteAllLines(Path.Combine(keepLogs, $"{DateTime.UtcNow:HHmmss}-{Name}-{process.Id}.log"), transcript);
         process.Dispose();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

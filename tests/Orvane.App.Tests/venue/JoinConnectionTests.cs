@@ -88,16 +88,47 @@ public sealed class JoinConnectionTests : IAsyncLifetime
         Assert.False(LoadingIcon.instance!.IsShown);
     }
 
+    /// <summary>Before the room has answered, a lost connection is one failed attempt of the join: it connects again
+    /// and checks in again, and the visit goes on.</summary>
     [Fact]
-    public async Task A_connection_lost_in_the_room_takes_the_user_back_and_says_so()
+    public async Task A_connection_lost_before_the_room_answered_is_made_again_and_the_join_goes_on()
     {
         Game.Server!.webSocketUri = relay.Url;
-        Game.ServerAPI!.JoinVenue("c02#1");
-        var peer = await NextPeer();
-        Wait.Until(app.Host, () => !peer.Messages.IsEmpty, "the check-in at the relay");
-        peer.Drop();
+        Game.ServerAPI!.JoinVenue("c02#3");
+        var first = await NextPeer();
+        Wait.Until(app.Host, () => !first.Messages.IsEmpty, "the check-in at the relay");
+        first.Drop();
+        var second = await NextPeer();
+        Wait.Until(app.Host, () => !second.Messages.IsEmpty, "the check-in again");
+        Assert.True(second.Messages.TryPeek(out var again));
+        Assert.StartsWith("{\"action\":\"checkin\",\"concertId\":\"c02#3\",\"playerId\":\"me\",", again!.Text);
+        await second.SendTextAsync("{\"action\":\"venuedata\",\"concertId\":\"c02#3\",\"playerId\":\"me\",\"message\":\"\",\"avatars\":[]}");
+        Wait.Until(app.Host, () => Log.InfoLines.Contains("OnVenueDataReceived 0"), "the room's answer");
+        Assert.True(Concerts.isJoinningVenue);
+        Assert.False(ShowsConnectionError);
+        Assert.Equal(2, relay.Upgrades.Count);
+        Assert.Single(second.Messages, m => m.Text.StartsWith("{\"action\":\"checkin\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>A room that cannot be reached still ends the join: a relay that drops every attempt after four, a
+    /// refusal (1008) at once.</summary>
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 1)]
+    public async Task A_join_whose_connection_is_always_lost_or_refused_ends_in_the_connection_error(bool refused, int attempts)
+    {
+        Game.Server!.webSocketUri = relay.Url;
+        Game.ServerAPI!.JoinVenue("c02#5");
+        for (int i = 0; i < attempts; i++)
+        {
+            var peer = await NextPeer();
+            Wait.Until(app.Host, () => !peer.Messages.IsEmpty, "the check-in at the relay");
+            if (refused) await peer.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "room is full");
+            else peer.Drop();
+        }
         Wait.Until(app.Host, () => ShowsConnectionError, "the connection error");
-        Assert.Equal("Connection error", UserMessage.instance!.title!.Value);
+        Assert.Equal(attempts, relay.Upgrades.Count);
+        Assert.Equal("Error while trying to connect. Try again!", UserMessage.instance!.message!.Value);
         Assert.False(Concerts.isJoinningVenue);
         Assert.Null(Game.Server.webSocket);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvane.App.Tests.social;
 using Orvane.App.Tests.venue;
 using Orvane.Engine;
 
@@ -23,8 +24,13 @@ public class CallEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         using var b = new AutomatedApp("Ben", backend.BaseUrl);
         using var c = new AutomatedApp("Cyd", backend.BaseUrl);
         var apps = new[] { a, b, c };
-        foreach (var app in apps) app.SignUp();
+        foreach (var app in apps)
+        {
+            app.SignUp();
+            app.Ask("crowd 0", "crowd "); // no bots in the way of the presses
+        }
         foreach (var app in apps) app.Join("c02#80");
+        StandApart(apps);
         var uids = new Dictionary<AutomatedApp, uint>();
         foreach (var app in apps)
         {
@@ -80,6 +86,22 @@ public class CallEndToEndTests(ContentBackend backend) : IClassFixture<ContentBa
         c.Kill();
         Tiles(b, []);
         Assert.False(a.HasExited); // Escape never quits
+    }
+
+    /// <summary>
+    /// The call's buttons are pressed as a mouse would, and an avatar standing close in front shows its panel of
+    /// actions over them (the arrivals stand in a column two metres apart, each facing the next): the three stand
+    /// in a row five metres apart instead, facing the screen, until each shows the others there.
+    /// </summary>
+    static void StandApart(AutomatedApp[] apps)
+    {
+        var (x, z) = apps[0].Where(apps[0].PlayerId)!.Value;
+        var spots = apps.Select((app, k) => (App: app, X: x + 5f * (k - 1), Z: z)).ToList();
+        foreach (var (app, sx, sz) in spots) app.Ask(InTheRoom.Place(sx, sz, 180), "sent ");
+        foreach (var viewer in apps)
+        foreach (var (other, sx, sz) in spots.Where(s => s.App != viewer))
+            viewer.Until(() => viewer.Where(other.PlayerId) is { } p && MathF.Abs(p.X - sx) < 1f && MathF.Abs(p.Z - sz) < 1f,
+                other.Name + " standing apart", now: () => viewer.Where(other.PlayerId));
     }
 
     sealed record Counts(long Pictures, long Sounds, int Counter)

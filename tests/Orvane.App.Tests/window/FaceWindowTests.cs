@@ -35,9 +35,13 @@ public class FaceWindowTests(FaceBackend backend, ITestOutputHelper output) : IC
         w.Join(Room);
         a.Join(Room);
         w.WaitFor("spawned " + a.PlayerId + " ", Soon);
-        var (mx, mz) = w.Where(w.PlayerId)!.Value;
-        a.Ask("place " + F(mx) + " " + F(mz - 2.4f) + " 0", "sent ");
-        w.Until(() => w.Where(a.PlayerId) is { } p && MathF.Abs(p.X - mx) < 0.5f && MathF.Abs(p.Z - (mz - 2.4f)) < 0.5f, "Ana in front of the window's avatar");
+        // Ana turns where Wil shows her and Wil's avatar jumps to face her, a little to the side so his own avatar
+        // does not hide her: a copy sent to a new spot would walk there at walking pace, slow on a loaded machine.
+        var (ax, az) = w.Where(a.PlayerId)!.Value;
+        a.Ask("place " + F(ax) + " " + F(az) + " 0", "sent ");
+        w.Ask("place " + F(ax + 0.6f) + " " + F(az + 2.4f) + " 180", "sent ");
+        w.Until(() => w.Where(a.PlayerId) is { } p && MathF.Abs(p.X - ax) < 0.5f && MathF.Abs(p.Z - az) < 0.5f, "Ana in front of the window's avatar",
+            now: () => w.Where(a.PlayerId));
         Thread.Sleep(2000);
         x.Screenshot(window, Screenshots.PathOf("face-room.png"));
         Assert.False(w.HasExited, w.LogTail(40));
