@@ -117,6 +117,10 @@ async Task Memory()
     JoinOnce(app, "c02#2", [me, .. walkers.Ids], stay: true);
     Thread.Sleep(5000);
     rows.Add(MemoryRow(app, $"venue, {memberCount} walking members"));
+    // What the memory costs or saves in frame time: the frames of the crowded venue over the next seconds.
+    app.Frames();
+    Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    var crowdFrames = app.Frames();
     Console.WriteLine("App process memory (resident; private = anonymous pages), and the app's own account of it:");
     Console.WriteLine("| Where | Resident | Private | Managed heap | Meshes drawn (distinct/renderers, MB) | Textures drawn (MB) | GPU uploads: mesh parts, MB, textures, MB | Skinned renderers, posed MB | C heap in use, free MB |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
@@ -128,6 +132,9 @@ async Task Memory()
     for (int k = 0; k < Smaps.Kinds.Length; k++)
         Console.WriteLine($"| {Smaps.Kinds[k]} | " + string.Join(" | ", kinds.Select(c => $"{AppProcess.F(c.Kb[k].Rss / 1024.0)} ({AppProcess.F(c.Kb[k].Private / 1024.0)})")) + " |");
     Console.WriteLine("| all | " + string.Join(" | ", kinds.Select(c => $"{AppProcess.F(c.Kb.Sum(x => x.Rss) / 1024.0)} ({AppProcess.F(c.Kb.Sum(x => x.Private) / 1024.0)})")) + " |");
+    Console.WriteLine();
+    if (crowdFrames is { } f)
+        Console.WriteLine($"Frames with {memberCount} walking members over {seconds} s: {AppProcess.F(int.Parse(f[2], CultureInfo.InvariantCulture) / double.Parse(f[3], CultureInfo.InvariantCulture))} drawn/s, frame work mean {f[4]} ms, p50 {f[5]} ms, p99 {f[6]} ms");
     app.Quit();
 }
 

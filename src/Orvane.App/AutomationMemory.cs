@@ -25,8 +25,8 @@ static class AutomationMemory
         var textures = plain.Cast<Renderer>().Concat(skinned).SelectMany(r => r.SharedMaterials)
             .Select(m => m?.MainTexture).OfType<Texture2D>().Where(t => t.RenderTarget is null).Distinct().ToList();
         var gpu = HostServices.Uploaded;
-        // A posed copy per skinned renderer: its own positions and normals.
-        long posed = skinned.Sum(r => r.SharedMesh is { } m ? m.VertexCount * 24L : 0);
+        // The posed copies kept in memory (positions and normals); in a window poses go to the GPU alone.
+        long posed = skinned.Where(r => r.HasPosedCopy).Sum(r => r.SharedMesh is { } m ? m.VertexCount * 24L : 0);
         return string.Create(CultureInfo.InvariantCulture,
             $"memory {Mb(managed)} | meshes {meshes.Count}/{plain.Count + skinned.Count} {Mb(meshes.Sum(Bytes))} | textures {textures.Count} {Mb(textures.Sum(t => t.Width * (long)t.Height * 4))}"
             + $" | gpu {gpu.MeshParts} {Mb(gpu.MeshBytes)} {gpu.Textures} {Mb(gpu.TextureBytes)} | skinned {skinned.Count} {Mb(posed)}"
