@@ -281,7 +281,7 @@ internal sealed unsafe partial class GpuResources : IDisposable
 
     // ---- lifetime ----
 
-    /// <summary>Called once a frame: frees GPU copies whose owners are gone, then gives free native memory back.</summary>
+    /// <summary>Called once a frame: frees GPU copies whose owners are gone.</summary>
     public void Sweep()
     {
         if (++framesSinceSweep < SweepEveryFrames) return;
