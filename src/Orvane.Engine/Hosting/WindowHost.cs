@@ -101,7 +101,7 @@ public static class WindowHost
                 if (HostServices.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
                 last = frameStart;
                 gpu.Sweep();
-                NativeHeap.TrimEvery(TimeSpan.FromSeconds(2));
+                NativeHeap.TrimEvery(TimeSpan.FromSeconds(10));
                 if (!drawn) Raylib.PollInputEvents(); // drawing polls them otherwise
                 HostServices.Frames.Add(clock.Elapsed.TotalSeconds - frameStart, drawn);
                 double interval = pacing.Interval(frameStart);

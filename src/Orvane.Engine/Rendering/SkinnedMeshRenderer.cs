@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Orvane.Engine;
@@ -122,15 +123,33 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         if (kept.Count == 1) kept[0].SkinVertices(kept[0].posed!.Vertices, kept[0].posed!.Normals);
         else if (kept.Count > 1) Parallel.ForEach(kept, r => r.SkinVertices(r.posed!.Vertices, r.posed.Normals));
-        int batch = Math.Max(2, Environment.ProcessorCount * 2);
-        for (int start = 0; start < sent.Count; start += batch)
+        if (sent.Count == 0) return;
+        // Workers skin into a few scratch slots while this thread sends each finished pose on (GL calls stay here),
+        // so the cores are kept busy without a posed copy per renderer.
+        int slots = Math.Min(sent.Count, Math.Max(2, Environment.ProcessorCount * 2));
+        int largest = sent.Max(r => r.SharedMesh!.VertexCount);
+        for (int i = 0; i < slots; i++) EnsureScratch(i, largest);
+        using var free = new BlockingCollection<int>();
+        using var finished = new BlockingCollection<(int Slot, SkinnedMeshRenderer Renderer, bool Skinned)>();
+        for (int i = 0; i < slots; i++) free.Add(i);
+        var workers = Task.Run(() => Parallel.ForEach(sent, r =>
         {
-            int n = Math.Min(batch, sent.Count - start);
-            for (int i = 0; i < n; i++) EnsureScratch(i, sent[start + i].SharedMesh!.VertexCount);
-            if (n == 1) sent[start].SkinVertices(scratch[0].Positions, scratch[0].Normals);
-            else Parallel.For(0, n, i => sent[start + i].SkinVertices(scratch[i].Positions, scratch[i].Normals));
-            for (int i = 0; i < n; i++) upload!.Upload(sent[start + i].posed!, scratch[i].Positions, scratch[i].Normals);
+            int slot = free.Take();
+            bool skinned = false;
+            try
+            {
+                r.SkinVertices(scratch[slot].Positions, scratch[slot].Normals);
+                skinned = true;
+            }
+            finally { finished.Add((slot, r, skinned)); }
+        }));
+        for (int k = 0; k < sent.Count; k++)
+        {
+            var (slot, r, skinned) = finished.Take();
+            if (skinned) upload!.Upload(r.posed!, scratch[slot].Positions, scratch[slot].Normals);
+            free.Add(slot);
         }
+        workers.GetAwaiter().GetResult();
     }
 
     static void EnsureScratch(int slot, int vertices)
