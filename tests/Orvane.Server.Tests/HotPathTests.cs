@@ -71,6 +71,41 @@ public sealed class HotPathTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal(123.5, (await server.Services.GetRequiredService<ICatalogStore>().GetConcertAsync(first.GetProperty("id").GetString()!))!.Price);
     }
 
+    [Fact]
+    public void Held_tickets_never_outlive_a_change_and_stay_within_their_cap()
+    {
+        var cache = new TicketCache(capacity: 10);
+        IReadOnlySet<string> none = new HashSet<string>(), one = new HashSet<string> { "c01" };
+        Assert.True(cache.Follow(1));
+
+        // A read that began before the player's tickets changed is not kept.
+        var before = cache.Generation;
+        cache.Forget("p");
+        cache.Store("p", none, before);
+        Assert.False(cache.TryGet("p", out _));
+        cache.Store("p", one, cache.Generation);
+        Assert.True(cache.TryGet("p", out var held) && held.Contains("c01"));
+
+        // A newer version drops everything and refuses what was read under the older one; an older version
+        // (a call that began earlier) answers nothing from memory.
+        var stale = cache.Generation;
+        Assert.True(cache.Follow(2));
+        Assert.False(cache.TryGet("p", out _));
+        cache.Store("p", none, stale);
+        Assert.False(cache.TryGet("p", out _));
+        Assert.False(cache.Follow(1));
+
+        // Past the cap the least recently asked go; the one just asked stays.
+        cache.Store("kept", one, cache.Generation);
+        for (var i = 0; i < 30; i++)
+        {
+            cache.Store("p" + i, none, cache.Generation);
+            Assert.True(cache.TryGet("kept", out _));
+            Thread.Sleep(1); // the asking times must differ
+        }
+        Assert.InRange(cache.Count, 1, 10);
+    }
+
     Task<RunningServer> StartAsync(string folder, Action<ServerSettings>? configure = null) =>
         f.StartAsync(Path.Combine(f.Root, folder), Path.Combine(f.Root, "content"), configure);
 }

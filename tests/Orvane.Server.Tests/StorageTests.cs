@@ -32,7 +32,7 @@ public sealed class StorageTests(ServerFixture f) : IClassFixture<ServerFixture>
         try
         {
             var migrations = Database.Migrations(db.Kind).Count();
-            Assert.Equal(4, migrations);
+            Assert.Equal(5, migrations);
             Assert.Equal(migrations, await db.RunAsync(s => s.ScalarAsync<int>("SELECT COUNT(*) FROM schema_version;"))); // each applied once
             Assert.Equal(4, await db.RunAsync(s => s.ScalarAsync<int>("SELECT COUNT(*) FROM concerts;")));
             Assert.Equal(1, await db.RunAsync(s => s.ScalarAsync<int>("SELECT COUNT(*) FROM users;")));

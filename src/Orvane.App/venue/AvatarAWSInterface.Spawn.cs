@@ -21,7 +21,7 @@ public sealed partial class AvatarAWSInterface
     int lastBuild;
 
     /// <summary>The most avatars built in one frame: a crowd arriving at once spreads over frames.</summary>
-    public const int BuildsPerFrame = 4;
+    public const int BuildsPerFrame = 12;
 
     /// <summary>Once a frame's builds have taken this long, the rest wait for the next frame (one always goes).</summary>
     const double BuildMillisecondsPerFrame = 8;

@@ -26,7 +26,6 @@ internal sealed class VideoFrameDecoder : DecoderWorker
     {
         this.firstIndex = firstIndex;
         frameBytes = width * height * 4;
-        for (int i = 0; i < RingSize; i++) free.Add(new byte[frameBytes]);
         Begin();
     }
 
@@ -56,6 +55,8 @@ internal sealed class VideoFrameDecoder : DecoderWorker
 
     protected override void ReadAll(Stream output, CancellationToken cancel)
     {
+        // The ring's pictures are a few megabytes: allocated here, off the frame loop.
+        for (int i = 0; i < RingSize; i++) free.Add(new byte[frameBytes]);
         long index = firstIndex;
         while (true)
         {

@@ -18,19 +18,13 @@ public sealed partial class VideoPlayer
         // rounding in the rate filter, so the seek lands a quarter of a picture earlier. At the end: the last picture.
         long first = Math.Min((long)Math.Floor(time * info.FrameRate + 1e-6), Math.Max(0, info.FrameCount - 1));
         double start = Math.Max(0, (first - 0.25) / info.FrameRate);
-        try
+        // The decoders start their children themselves; one that cannot start reports it as its error.
+        video = new VideoFrameDecoder(ffmpeg, input, headers, start, first, info.FrameRate, outWidth, outHeight);
+        if (ring is not null)
         {
-            video = new VideoFrameDecoder(ffmpeg, input, headers, start, first, info.FrameRate, outWidth, outHeight);
-            if (ring is not null)
-            {
-                audio = new AudioDecoder(ffmpeg, input, headers, time, AudioRing.FrameAt(time));
-                ring.Reset(AudioRing.FrameAt(time));
-                SyncSoundPosition(force: true);
-            }
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Fail($"ffmpeg did not start: {e.Message}");
+            audio = new AudioDecoder(ffmpeg, input, headers, time, AudioRing.FrameAt(time));
+            ring.Reset(AudioRing.FrameAt(time));
+            SyncSoundPosition(force: true);
         }
     }
 

@@ -47,6 +47,19 @@ public abstract class Database
 
     public void CatalogChanged() => Interlocked.Increment(ref _catalogVersion);
 
+    /// <summary>
+    /// The version of everyone's tickets, read now: while it stays the same, no ticket was written or removed by
+    /// anyone, so tickets held in memory are current. Null when this database cannot vouch for that at the moment
+    /// (the tickets are read instead). Where it announces changes per player (<see cref="TicketsChanged"/>), it
+    /// moves only when those announcements may have been missed.
+    /// </summary>
+    public virtual ValueTask<long?> TicketsVersionAsync() => ValueTask.FromResult<long?>(null);
+
+    /// <summary>A player whose tickets someone changed, as the database announces it (after the commit).</summary>
+    public event Action<string>? TicketsChanged;
+
+    protected void OnTicketsChanged(string userId) => TicketsChanged?.Invoke(userId);
+
     /// <summary>Runs <paramref name="work"/> in one write transaction and commits it. A transient failure rolls it back
     /// and runs it again (with a short random pause), so the work must not act outside the database.</summary>
     public async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work)
@@ -57,8 +70,10 @@ public abstract class Database
             {
                 await using var c = await OpenAsync();
                 await using var tx = await BeginWriteAsync(c);
-                var result = await work(new DbSession(c, tx, this));
+                var session = new DbSession(c, tx, this);
+                var result = await work(session);
                 await tx.CommitAsync();
+                session.Committed();
                 return result;
             }
             catch (Exception e) when (attempt < Attempts && IsTransient(e))

@@ -9,7 +9,22 @@ namespace Orvane.Server.Data;
 /// </summary>
 public sealed class DbSession(DbConnection connection, DbTransaction? transaction, Database database)
 {
+    List<Action>? _committed;
+
     public Database Database => database;
+
+    /// <summary>Runs <paramref name="action"/> once this session's transaction has committed (at once outside one);
+    /// never when it rolls back. What others may read only after the commit, such as memory to forget, goes here.</summary>
+    public void OnCommitted(Action action)
+    {
+        if (transaction is null) action();
+        else (_committed ??= []).Add(action);
+    }
+
+    internal void Committed()
+    {
+        foreach (var action in _committed ?? []) action();
+    }
 
     /// <summary>See <see cref="Database.ForUpdate"/>.</summary>
     public string ForUpdate => database.ForUpdate;

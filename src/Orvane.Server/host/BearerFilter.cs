@@ -25,12 +25,14 @@ public sealed class BearerFilter(TokenService tokens, IAccountStore accounts) : 
     }
 
     /// <summary>The signed-in player of a request, or null. Shared with the upload and the head downloads.</summary>
-    public static async Task<string?> AuthenticateAsync(HttpContext http, TokenService tokens, IAccountStore accounts)
+    public static ValueTask<string?> AuthenticateAsync(HttpContext http, TokenService tokens, IAccountStore accounts)
     {
         var header = http.Request.Get("Authorization");
-        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return ValueTask.FromResult<string?>(null);
+        var token = header.AsSpan("Bearer ".Length).Trim();
         // A deleted account's unexpired token must not act (within the account check's bound, see TokenService).
-        return await tokens.SignedInAsync(header.AsSpan("Bearer ".Length).Trim().ToString(), accounts);
+        // One checked lately is found without copying it out of the header.
+        return tokens.TrustedUser(token) is { } player ? ValueTask.FromResult<string?>(player) : tokens.SignedInAsync(token.ToString(), accounts);
     }
 }
 

@@ -236,6 +236,20 @@ public static class OrvaneServerHost
         services.AddServerHealth();
     }
 
+    static bool IsApi(string path)
+    {
+        foreach (var prefix in ApiPrefixes)
+            if (path.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    // Set as the answer starts: a failure page that replaces an answer clears the headers set before it.
+    static readonly Func<object, Task> NoStore = response =>
+    {
+        ((HttpResponse)response).Headers.CacheControl = "no-store";
+        return Task.CompletedTask;
+    };
+
     static void MapEverything(WebApplication app, ServerSettings settings)
     {
         // Failures answered by the framework itself get the failure text too: unhandled errors (logged), and misses,
@@ -251,16 +265,10 @@ public static class OrvaneServerHost
         app.UseStatusCodePages(context => Fail.WriteBodyAsync(context.HttpContext));
         app.UseMetricsPort(settings);
         // API answers are per user behind one URL: never cache them.
-        app.Use(async (http, next) =>
+        app.Use((http, next) =>
         {
-            var path = http.Request.Path.Value ?? "";
-            if (ApiPrefixes.Any(p => path.StartsWith(p, StringComparison.Ordinal)))
-                http.Response.OnStarting(() =>
-                {
-                    http.Response.Headers.CacheControl = "no-store";
-                    return Task.CompletedTask;
-                });
-            await next();
+            if (IsApi(http.Request.Path.Value ?? "")) http.Response.OnStarting(NoStore, http.Response);
+            return next();
         });
         app.UseContentFiles(settings);
         app.UseWebSockets();

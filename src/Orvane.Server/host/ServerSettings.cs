@@ -80,6 +80,11 @@ public sealed class ServerSettings
     [Setting("--account-check-seconds", "how long a checked id token is trusted before its account is looked up again", Min = 0)]
     public int AccountCheckSeconds { get; set; } = 60;
 
+    /// <summary>Players whose tickets are held in memory; past it the least recently asked are dropped (and read
+    /// again when asked). 0 reads them on every call.</summary>
+    [Setting("--ticket-cache-players", "players whose tickets are held in memory, the least recently asked dropped first", Min = 0)]
+    public int TicketCachePlayers { get; set; } = 20_000;
+
     // The identity limits (see "Identity limits" in README.md).
     [Setting("--sign-in-max-failures", "failed password checks per e-mail address before it is locked out", Min = 1)]
     public int SignInMaxFailures { get; set; } = 10;

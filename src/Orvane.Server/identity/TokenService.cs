@@ -23,6 +23,7 @@ public sealed class TokenService
     // Tokens whose signature, expiry and account were checked lately: the hot paths skip the signature work and
     // the database for them. An account deleted elsewhere loses access once its entries lapse (AccountCheckSeconds).
     readonly ConcurrentDictionary<string, Trusted> _trusted = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Trusted>.AlternateLookup<ReadOnlySpan<char>> _trustedBySpan;
     int _addedSinceSweep;
     const int SweepEvery = 1024, MaxTrusted = 100_000;
 
@@ -32,6 +33,7 @@ public sealed class TokenService
     {
         var key = new SymmetricSecurityKey(keys.TokenKey);
         _credentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256);
+        _trustedBySpan = _trusted.GetAlternateLookup<ReadOnlySpan<char>>();
         _time = time;
         IdTokenLifetime = TimeSpan.FromMinutes(settings.IdTokenMinutes);
         _accountCheck = TimeSpan.FromSeconds(settings.AccountCheckSeconds);
@@ -94,6 +96,10 @@ public sealed class TokenService
         }
         return id;
     }
+
+    /// <summary>The user of a token checked lately and still trusted, else null (then <see cref="SignedInAsync"/> decides).</summary>
+    public string? TrustedUser(ReadOnlySpan<char> token) =>
+        _trustedBySpan.TryGetValue(token, out var known) && known.Until > _time.GetUtcNow() ? known.UserId : null;
 
     /// <summary>Stops answering from memory for a user's tokens (the account was deleted here).</summary>
     public void Forget(string userId)

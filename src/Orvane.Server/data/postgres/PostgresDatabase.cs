@@ -14,7 +14,24 @@ public sealed class PostgresDatabase(string connectionString) : Database, IDispo
     // Any number, the same on every server: the key of the advisory lock held while migrating or seeding.
     const long SchemaLockKey = 0x4f7276616e65;
 
+    const string TicketChannel = "orvane_tickets";
+
     readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    // The listening connection pings the server (and TCP probes it), so one that died without a word is found and
+    // made again.
+    readonly NpgsqlDataSource _listenerSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+    {
+        KeepAlive = ListenerKeepAliveSeconds, TcpKeepAlive = true, TcpKeepAliveTime = ListenerKeepAliveSeconds, TcpKeepAliveInterval = 1,
+        Pooling = false,
+    }.ConnectionString);
+    readonly CancellationTokenSource _stopping = new();
+    int _listenerStarted;
+    long _listenings;
+    volatile bool _listening;
+
+    /// <summary>Idle seconds before the listening connection is checked; until it listens again after a break, no
+    /// ticket is answered from memory.</summary>
+    public const int ListenerKeepAliveSeconds = 5;
 
     public override string Kind => "postgres";
 
@@ -39,5 +56,44 @@ public sealed class PostgresDatabase(string connectionString) : Database, IDispo
 
     public override Task LockSchemaAsync(DbSession s) => s.ExecAsync("SELECT pg_advisory_xact_lock(@k);", ("@k", SchemaLockKey));
 
-    public void Dispose() => _source.Dispose();
+    /// <summary>Tickets are announced per player on a channel (a trigger's pg_notify, sent at commit), so the version
+    /// moves only when this server starts listening again, having perhaps missed announcements; null while it
+    /// does not listen. A ticket written elsewhere shows here once its announcement arrives, after the commit.</summary>
+    public override ValueTask<long?> TicketsVersionAsync()
+    {
+        if (Interlocked.Exchange(ref _listenerStarted, 1) == 0) _ = ListenAsync(_stopping.Token);
+        return ValueTask.FromResult<long?>(_listening ? Interlocked.Read(ref _listenings) : null);
+    }
+
+    async Task ListenAsync(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await _listenerSource.OpenConnectionAsync(stop);
+                connection.Notification += (_, notice) => OnTicketsChanged(notice.Payload);
+                await using (var listen = new NpgsqlCommand($"LISTEN {TicketChannel};", connection))
+                    await listen.ExecuteNonQueryAsync(stop);
+                Interlocked.Increment(ref _listenings);
+                _listening = true;
+                while (true) await connection.WaitAsync(stop);
+            }
+            catch (Exception) when (!stop.IsCancellationRequested)
+            {
+                _listening = false;
+                try { await Task.Delay(TimeSpan.FromSeconds(1), stop); }
+                catch (OperationCanceledException) { }
+            }
+            catch (OperationCanceledException) { }
+            finally { _listening = false; }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        _listenerSource.Dispose();
+        _source.Dispose();
+    }
 }

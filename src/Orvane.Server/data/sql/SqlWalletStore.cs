@@ -2,8 +2,18 @@ namespace Orvane.Server.Data.Sql;
 
 /// <summary>Balances, the ledger, store credits, tickets, promo codes and owned goods: plain reads and writes. What
 /// may be bought or moved, and in which transaction, is decided by the wallet rules (rules/Wallet.cs).</summary>
-sealed class SqlWalletStore(Database db) : IWalletStore
+sealed class SqlWalletStore : IWalletStore
 {
+    readonly Database db;
+    readonly TicketCache _tickets;
+
+    public SqlWalletStore(Database db, Host.ServerSettings settings)
+    {
+        this.db = db;
+        _tickets = new TicketCache(settings.TicketCachePlayers);
+        db.TicketsChanged += _tickets.Forget;
+    }
+
     public Task<int> GetBalanceAsync(string userId) =>
         db.RunAsync(async s => await s.ScalarAsync<int?>("SELECT tokens FROM balances WHERE user_id = @u;", ("@u", userId)) ?? 0);
 
@@ -36,17 +46,30 @@ sealed class SqlWalletStore(Database db) : IWalletStore
             r => new StoreCredit(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)), ("@x", credit.TransactionId));
     }
 
-    public Task<bool> HasTicketAsync(string userId, string concertId) => db.RunAsync(s => HasTicketAsync(s, userId, concertId));
+    public async Task<bool> HasTicketAsync(string userId, string concertId) => (await GetTicketsAsync(userId)).Contains(concertId);
 
     public Task<bool> HasTicketAsync(DbSession s, string userId, string concertId) =>
         s.AnyAsync("SELECT COUNT(*) FROM tickets WHERE user_id = @u AND concert_id = @c;", ("@u", userId), ("@c", concertId));
 
-    public Task<IReadOnlySet<string>> GetTicketsAsync(string userId) => db.RunAsync<IReadOnlySet<string>>(async s =>
-        (await s.QueryAsync("SELECT concert_id FROM tickets WHERE user_id = @u;", r => r.GetString(0), ("@u", userId))).ToHashSet());
+    /// <summary>From memory while the database's ticket version says nothing changed (see <see cref="TicketCache"/>).</summary>
+    public async Task<IReadOnlySet<string>> GetTicketsAsync(string userId)
+    {
+        var current = await db.TicketsVersionAsync() is { } version && _tickets.Follow(version);
+        if (current && _tickets.TryGet(userId, out var held)) return held;
+        var generation = _tickets.Generation;
+        IReadOnlySet<string> tickets = await db.RunAsync(async s =>
+            (await s.QueryAsync("SELECT concert_id FROM tickets WHERE user_id = @u;", r => r.GetString(0), ("@u", userId))).ToHashSet(StringComparer.Ordinal));
+        if (current) _tickets.Store(userId, tickets, generation);
+        return tickets;
+    }
 
-    public Task AddTicketAsync(DbSession s, string userId, string concertId, string source, DateTimeOffset now) =>
-        s.ExecAsync("INSERT INTO tickets (user_id, concert_id, source, created_utc) VALUES (@u, @c, @s, @t) ON CONFLICT DO NOTHING;",
+    public async Task AddTicketAsync(DbSession s, string userId, string concertId, string source, DateTimeOffset now)
+    {
+        await s.ExecAsync("INSERT INTO tickets (user_id, concert_id, source, created_utc) VALUES (@u, @c, @s, @t) ON CONFLICT DO NOTHING;",
             ("@u", userId), ("@c", concertId), ("@s", source), ("@t", now.Iso()));
+        // This server's next answer has it at once, whatever the database's own notice takes.
+        s.OnCommitted(() => _tickets.Forget(userId));
+    }
 
     public Task<PromoCode?> LockPromoCodeAsync(DbSession s, string code) =>
         s.FirstAsync("SELECT code, concert_id, max_uses, uses, expires_utc FROM promo_codes WHERE code = @c" + s.ForUpdate + ";",

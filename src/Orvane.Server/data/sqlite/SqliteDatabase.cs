@@ -5,9 +5,10 @@ namespace Orvane.Server.Data.Sqlite;
 
 /// <summary>The SQLite file, the embedded default. A write transaction is BEGIN IMMEDIATE: it takes the file's one
 /// write lock up front, so writers take turns and row locks are not needed.</summary>
-public sealed class SqliteDatabase : Database
+public sealed class SqliteDatabase : Database, IDisposable
 {
     readonly string _connectionString;
+    readonly SqliteTicketVersion _ticketVersion;
 
     public SqliteDatabase(string path)
     {
@@ -20,6 +21,7 @@ public sealed class SqliteDatabase : Database
             Pooling = true,
             DefaultTimeout = 30, // also how long a writer waits for the write lock
         }.ToString();
+        _ticketVersion = new SqliteTicketVersion(path, _connectionString);
     }
 
     public string Path { get; }
@@ -43,4 +45,9 @@ public sealed class SqliteDatabase : Database
     protected override bool IsTransient(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 };
 
     protected override Task PrepareAsync(DbSession s) => s.ExecAsync("PRAGMA journal_mode=WAL;");
+
+    /// <summary>See <see cref="SqliteTicketVersion"/>.</summary>
+    public override ValueTask<long?> TicketsVersionAsync() => ValueTask.FromResult(_ticketVersion.Read());
+
+    public void Dispose() => _ticketVersion.Dispose();
 }
