@@ -14,7 +14,8 @@ using Orvane.Server.Host;
 // session (the embedded backend, as a user without a configured backend has it), in turns.
 //   dotnet run -c Release --project bench/Orvane.Bench.Window -- memory [--members 200]
 // Memory of the app process: the home screen with the embedded backend and with a remote one, the empty venue,
-// and the venue with N walking members, each with the app's own breakdown.
+// and the venue with N walking members, each with the app's own breakdown and the resident memory by kind of
+// mapping; with --census also the live managed objects by type at each step.
 
 if (args is ["--bare"]) return BareWindow.Run();
 
@@ -88,6 +89,14 @@ void StartUp()
 async Task Memory()
 {
     var rows = new List<string>();
+    var kinds = new List<(string What, (long Rss, long Private)[] Kb)>();
+    string MemoryRow(AppProcess app, string what)
+    {
+        var row = MemoryFigures(app, what);
+        kinds.Add((what, Smaps.Classify(Smaps.Read(app.Process.Id))));
+        Census(app, what);
+        return row;
+    }
     using (var alone = new AppProcess(appDll, display, "--automation", "--data", Path.Combine(root, "app-embedded")))
     {
         alone.Ask("signup Alone", "ready ", 180);
@@ -108,21 +117,49 @@ async Task Memory()
     JoinOnce(app, "c02#2", [me, .. walkers.Ids], stay: true);
     Thread.Sleep(5000);
     rows.Add(MemoryRow(app, $"venue, {memberCount} walking members"));
+    // What the memory costs or saves in frame time: the frames of the crowded venue over the next seconds.
+    app.Frames();
+    Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    var crowdFrames = app.Frames();
     Console.WriteLine("App process memory (resident; private = anonymous pages), and the app's own account of it:");
-    Console.WriteLine("| Where | Resident | Private | Managed heap | Meshes drawn (distinct/renderers, MB) | Textures drawn (MB) | GPU uploads: mesh parts, MB, textures, MB | Skinned renderers, posed MB |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|");
+    Console.WriteLine("| Where | Resident | Private | Managed heap | Meshes drawn (distinct/renderers, MB) | Textures drawn (MB) | GPU uploads: mesh parts, MB, textures, MB | Skinned renderers, posed MB | C heap in use, free MB |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
     foreach (var row in rows) Console.WriteLine(row);
+    Console.WriteLine();
+    Console.WriteLine("Resident (private) MB by kind of mapping:");
+    Console.WriteLine("| Kind | " + string.Join(" | ", kinds.Select(k => k.What)) + " |");
+    Console.WriteLine("|---|" + string.Concat(kinds.Select(_ => "---|")));
+    for (int k = 0; k < Smaps.Kinds.Length; k++)
+        Console.WriteLine($"| {Smaps.Kinds[k]} | " + string.Join(" | ", kinds.Select(c => $"{AppProcess.F(c.Kb[k].Rss / 1024.0)} ({AppProcess.F(c.Kb[k].Private / 1024.0)})")) + " |");
+    Console.WriteLine("| all | " + string.Join(" | ", kinds.Select(c => $"{AppProcess.F(c.Kb.Sum(x => x.Rss) / 1024.0)} ({AppProcess.F(c.Kb.Sum(x => x.Private) / 1024.0)})")) + " |");
+    Console.WriteLine();
+    if (crowdFrames is { } f)
+        Console.WriteLine($"Frames with {memberCount} walking members over {seconds} s: {AppProcess.F(int.Parse(f[2], CultureInfo.InvariantCulture) / double.Parse(f[3], CultureInfo.InvariantCulture))} drawn/s, frame work mean {f[4]} ms, p50 {f[5]} ms, p99 {f[6]} ms");
     app.Quit();
 }
 
-string MemoryRow(AppProcess app, string what)
+// The live managed objects by type (with --census), read from the paused process.
+void Census(AppProcess app, string what)
+{
+    if (!args.Contains("--census")) return;
+    var (total, top, strings) = HeapCensus.Take(app.Process.Id, 30);
+    Console.WriteLine($"Live managed objects, {what}: {AppProcess.F(total / 1048576.0)} MB");
+    Console.WriteLine("| Type | Count | MB |");
+    Console.WriteLine("|---|---|---|");
+    foreach (var r in top) Console.WriteLine($"| {r.Type} | {r.Count} | {AppProcess.F(r.Bytes / 1048576.0)} |");
+    Console.WriteLine("Strings by their start:");
+    foreach (var r in strings) Console.WriteLine($"| {r.Type.ReplaceLineEndings(" ").Replace('|', '/')} | {r.Count} | {AppProcess.F(r.Bytes / 1048576.0)} |");
+}
+
+string MemoryFigures(AppProcess app, string what)
 {
     string[] m;
     try { m = app.Ask("memory", "memory ", 15)["memory ".Length..].Split(" | "); }
     catch (TimeoutException) { m = ["–", "meshes –", "textures –", "gpu –", "skinned –"]; } // an older app has no report
     var status = File.ReadAllLines($"/proc/{app.Process.Id}/status");
     string Kb(string key) => AppProcess.F(long.Parse(status.First(l => l.StartsWith(key + ":", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0);
-    return $"| {what} | {Kb("VmRSS")} MB | {Kb("RssAnon")} MB | {m[0]} MB | {m[1]["meshes ".Length..]} | {m[2]["textures ".Length..]} | {m[3]["gpu ".Length..]} | {m[4]["skinned ".Length..]} |";
+    var malloc = m.Length > 5 ? m[5]["malloc ".Length..] : "–";
+    return $"| {what} | {Kb("VmRSS")} MB | {Kb("RssAnon")} MB | {m[0]} MB | {m[1]["meshes ".Length..]} | {m[2]["textures ".Length..]} | {m[3]["gpu ".Length..]} | {m[4]["skinned ".Length..]} | {malloc} |";
 }
 
 AppProcess SignedInApp(string name)

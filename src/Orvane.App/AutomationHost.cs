@@ -43,7 +43,7 @@ namespace Orvane.App;
 /// gift ROW 1|2|cancel|AMOUNT|open → "Send Gift" on the row, then a gift button, "No", the amount typed and sent, or
 ///                               nothing: @gift shown [PROBLEM] | closed
 /// balance                     → @balance TOKENS  (read again from the backend)
-/// socket TEXT                 → @socket N  (how many texts from the room so far contained TEXT)
+/// socket TEXT                 → @socket N  (how many texts from the room so far, positions aside, contained TEXT)
 /// mic WAVFILE|openal          → @mic DEVICES  (the microphone hears the file from each talk's start, or the machine's device)
 /// camera SETTING              → @camera DEVICES  (devices, none, synthetic[:N], picture:PATH, optionally +counter; for cameras
 ///                                 made later: the booth takes ORVANE_CAMERA at start)
@@ -172,7 +172,8 @@ sealed partial class AutomationDriver : Component
         server.OnInitialAvatarsLoaded.AddListener(this, () => AutomationHost.Say("joined"));
         server.OnGestureReceived.AddListener(this, (id, g) => { if (!Concerts.IsBot(id)) AutomationHost.Say("gesture-received " + id + " " + g); });
         server.OnMessageReceived.AddListener(this, (id, m) => AutomationHost.Say("chat-received " + id + " " + m));
-        server.TextReceived += received.Add;
+        // Positions are not kept: ten a second per member would grow the process without end (they are @position lines).
+        server.TextReceived += t => { if (!t.Contains("\"action\":\"sendposition\"", StringComparison.Ordinal)) received.Add(t); };
     }
 
     // The presence component is a scene singleton, replaced with each start scene: follow the current one.

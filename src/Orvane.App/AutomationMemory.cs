@@ -6,10 +6,10 @@ namespace Orvane.App;
 /// <summary>
 /// The automation's memory report (see <see cref="AutomationHost"/>), after a full collection:
 /// <code>
-/// memory → @memory MANAGED-MB | MESHES DISTINCT/RENDERERS MESH-MB | TEXTURES DISTINCT TEXTURE-MB | GPU PARTS MESH-MB TEXTURES TEXTURE-MB | SKINNED N POSED-MB
+/// memory → @memory MANAGED-MB | MESHES DISTINCT/RENDERERS MESH-MB | TEXTURES DISTINCT TEXTURE-MB | GPU PARTS MESH-MB TEXTURES TEXTURE-MB | SKINNED N POSED-MB | MALLOC IN-USE-MB FREE-MB
 /// </code>
 /// Meshes and textures are those the live renderers draw (their CPU arrays); the GPU figures are what the
-/// window host has uploaded now.
+/// window host has uploaded now; the C heap's are the native side's (the software renderer keeps its GPU copies there).
 /// </summary>
 static class AutomationMemory
 {
@@ -25,11 +25,12 @@ static class AutomationMemory
         var textures = plain.Cast<Renderer>().Concat(skinned).SelectMany(r => r.SharedMaterials)
             .Select(m => m?.MainTexture).OfType<Texture2D>().Where(t => t.RenderTarget is null).Distinct().ToList();
         var gpu = HostServices.Uploaded;
-        // A posed copy per skinned renderer: its own positions and normals.
-        long posed = skinned.Sum(r => r.SharedMesh is { } m ? m.VertexCount * 24L : 0);
+        // The posed copies kept in memory (positions and normals); in a window poses go to the GPU alone.
+        long posed = skinned.Where(r => r.HasPosedCopy).Sum(r => r.SharedMesh is { } m ? m.VertexCount * 24L : 0);
         return string.Create(CultureInfo.InvariantCulture,
             $"memory {Mb(managed)} | meshes {meshes.Count}/{plain.Count + skinned.Count} {Mb(meshes.Sum(Bytes))} | textures {textures.Count} {Mb(textures.Sum(t => t.Width * (long)t.Height * 4))}"
-            + $" | gpu {gpu.MeshParts} {Mb(gpu.MeshBytes)} {gpu.Textures} {Mb(gpu.TextureBytes)} | skinned {skinned.Count} {Mb(posed)}");
+            + $" | gpu {gpu.MeshParts} {Mb(gpu.MeshBytes)} {gpu.Textures} {Mb(gpu.TextureBytes)} | skinned {skinned.Count} {Mb(posed)}"
+            + $" | malloc {Mb(NativeHeap.Usage.InUse)} {Mb(NativeHeap.Usage.Free)}");
     }
 
     static long Bytes(Mesh m) => m.VertexCount * (12L + (m.Normals is null ? 0 : 12) + (m.Uv is null ? 0 : 8) + (m.Colors is null ? 0 : 16))

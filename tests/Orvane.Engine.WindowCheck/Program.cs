@@ -5,7 +5,9 @@ using Orvane.Engine.UI;
 // A small scene that exercises the window host end to end: lit primitives, a textured face, an animated
 // skinned column, a second camera drawing into a render texture shown by the UI, rounded panels, a ring and text.
 // Usage: Orvane.Engine.WindowCheck [screenshot.png [frames]] [--audio]   (screenshots are silent unless --audio)
+//        Orvane.Engine.WindowCheck --crowd screenshot.png   (skinned poses of one template; see CrowdCheck)
 
+if (args is ["--crowd", var crowdShot]) return CrowdCheck.Run(crowdShot);
 var options = new WindowHostOptions { Title = "Orvane engine check" };
 var positional = args.Where(a => !a.StartsWith("--")).ToArray();
 if (positional.Length > 0)

@@ -41,6 +41,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             var server = await OrvaneServerHost.StartAsync(settings).ConfigureAwait(false);
             BackendLocation.Use(Describe(server));
             EngineLog.Info("Embedded backend at " + server.BaseUrl);
+            // The start (content check, database, Kestrel's first use) leaves tens of MB of the heap committed
+            // and free, which the collector would keep for good: give them back once, while the home screen idles.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return server;
         }
         catch (Exception e)

@@ -22,6 +22,7 @@ public static class WindowHost
     /// </summary>
     public static int Run(WindowHostOptions options, Action<World> setup)
     {
+        NativeHeap.LimitArenas(4);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -100,6 +101,7 @@ public static class WindowHost
                 if (HostServices.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
                 last = frameStart;
                 gpu.Sweep();
+                NativeHeap.TrimEvery(TimeSpan.FromSeconds(10));
                 if (!drawn) Raylib.PollInputEvents(); // drawing polls them otherwise
                 HostServices.Frames.Add(clock.Elapsed.TotalSeconds - frameStart, drawn);
                 double interval = pacing.Interval(frameStart);

@@ -17,3 +17,13 @@ internal interface IRenderable
 {
     void CollectDraws(List<DrawItem> into);
 }
+
+/// <summary>Where poses go that keep no copy: the window's GPU.</summary>
+internal interface IPoseUpload
+{
+    /// <summary>Whether poses of <paramref name="mesh"/> (the bind pose) can be sent instead of kept.</summary>
+    bool Accepts(Mesh mesh);
+
+    /// <summary>The pose of <paramref name="posed"/> at its current version; the arrays may be longer than the mesh.</summary>
+    void Upload(Mesh posed, Vector3[] positions, Vector3[] normals);
+}

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Orvane.Engine;
@@ -6,7 +7,8 @@ namespace Orvane.Engine;
 /// Draws a mesh deformed by a skeleton: each vertex follows its bones' current world poses (CPU skinning,
 /// vertices land in world space). <see cref="Bones"/> may be shared with other renderers, so clothing pieces
 /// follow the avatar's live skeleton; <see cref="RebindTo"/> switches to another rig by joint name.
-/// Without bones or weights the mesh is drawn rigidly at the object's pose.
+/// Without bones or weights the mesh is drawn rigidly at the object's pose. In a window the pose goes straight
+/// to the GPU and no posed copy is kept (<see cref="HasPosedCopy"/>) until <see cref="BakeMesh"/> asks for one.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -19,6 +21,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     bool posedValid;
     Mesh? skinSource;           // what BeginSkin prepared for SkinVertices
     SkinWeights? skinWeights;
+    // Posed on the GPU only: the posed mesh then holds the bind pose's arrays (never written) and the renderer's
+    // uploader gets each pose from a scratch buffer. A BakeMesh call brings the copy back for good.
+    bool poseOnGpu, posedShares, wantsCopy;
+
+    /// <summary>Poses are skinned into these, a batch at a time, on their way to the GPU.</summary>
+    static readonly List<(Vector3[] Positions, Vector3[] Normals)> scratch = new();
 
     /// <summary>The mesh in its bind pose.</summary>
     public Mesh? SharedMesh { get; set; }
@@ -77,10 +85,19 @@ public sealed class SkinnedMeshRenderer : Renderer
     public override Bounds? WorldBounds =>
         SharedMesh is { VertexCount: > 0 } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorld) : null;
 
+    /// <summary>Whether the renderer keeps its posed vertices in memory (headless, or since a <see cref="BakeMesh"/>).</summary>
+    public bool HasPosedCopy => posed is not null && !posedShares;
+
     /// <summary>The mesh in its current pose (world space), skinned now if the bones moved since last time.</summary>
     public Mesh? BakeMesh()
     {
-        if (BeginSkin()) SkinVertices();
+        if (poseOnGpu || posedShares)
+        {
+            wantsCopy = true;
+            poseOnGpu = false;
+            posedValid = false;
+        }
+        if (BeginSkin()) SkinVertices(posed!.Vertices, posed.Normals);
         return posedValid ? posed : null;
     }
 
@@ -88,13 +105,57 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// Poses every renderer whose bones moved, the vertex work spread over the cores. Bone matrices are read
     /// here on the calling thread (transforms cache lazily and are not thread-safe); workers only touch arrays.
     /// </summary>
-    public static void SkinAll(IEnumerable<SkinnedMeshRenderer> renderers)
+    public static void SkinAll(IEnumerable<SkinnedMeshRenderer> renderers) => SkinAll(renderers, null);
+
+    /// <summary>
+    /// Like <see cref="SkinAll(IEnumerable{SkinnedMeshRenderer})"/>; poses whose mesh <paramref name="upload"/>
+    /// accepts are skinned into scratch buffers a batch at a time and handed over, so they keep no copy.
+    /// </summary>
+    internal static void SkinAll(IEnumerable<SkinnedMeshRenderer> renderers, IPoseUpload? upload)
     {
-        var due = new List<SkinnedMeshRenderer>();
+        var kept = new List<SkinnedMeshRenderer>();
+        var sent = new List<SkinnedMeshRenderer>();
         foreach (var r in renderers)
-            if (r.IsActiveAndEnabled && r.BeginSkin()) due.Add(r);
-        if (due.Count == 1) due[0].SkinVertices();
-        else if (due.Count > 1) Parallel.ForEach(due, r => r.SkinVertices());
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            r.poseOnGpu = upload is not null && !r.wantsCopy && r.SharedMesh is { } m && upload.Accepts(m);
+            if (r.BeginSkin()) (r.poseOnGpu ? sent : kept).Add(r);
+        }
+        if (kept.Count == 1) kept[0].SkinVertices(kept[0].posed!.Vertices, kept[0].posed!.Normals);
+        else if (kept.Count > 1) Parallel.ForEach(kept, r => r.SkinVertices(r.posed!.Vertices, r.posed.Normals));
+        if (sent.Count == 0) return;
+        // Workers skin into a few scratch slots while this thread sends each finished pose on (GL calls stay here),
+        // so the cores are kept busy without a posed copy per renderer.
+        int slots = Math.Min(sent.Count, Math.Max(2, Environment.ProcessorCount * 2));
+        int largest = sent.Max(r => r.SharedMesh!.VertexCount);
+        for (int i = 0; i < slots; i++) EnsureScratch(i, largest);
+        using var free = new BlockingCollection<int>();
+        using var finished = new BlockingCollection<(int Slot, SkinnedMeshRenderer Renderer, bool Skinned)>();
+        for (int i = 0; i < slots; i++) free.Add(i);
+        var workers = Task.Run(() => Parallel.ForEach(sent, r =>
+        {
+            int slot = free.Take();
+            bool skinned = false;
+            try
+            {
+                r.SkinVertices(scratch[slot].Positions, scratch[slot].Normals);
+                skinned = true;
+            }
+            finally { finished.Add((slot, r, skinned)); }
+        }));
+        for (int k = 0; k < sent.Count; k++)
+        {
+            var (slot, r, skinned) = finished.Take();
+            if (skinned) upload!.Upload(r.posed!, scratch[slot].Positions, scratch[slot].Normals);
+            free.Add(slot);
+        }
+        workers.GetAwaiter().GetResult();
+    }
+
+    static void EnsureScratch(int slot, int vertices)
+    {
+        while (scratch.Count <= slot) scratch.Add(([], []));
+        if (scratch[slot].Positions.Length < vertices) scratch[slot] = (new Vector3[vertices], new Vector3[vertices]);
     }
 
     protected internal override void OnCopied(Component original)
@@ -102,6 +163,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         base.OnCopied(original);
         posed = null;
         posedValid = false;
+        poseOnGpu = posedShares = wantsCopy = false;
         skinMatrices = Array.Empty<Matrix4x4>();
         boneVersions = Array.Empty<int>();
     }
@@ -111,7 +173,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         var mesh = SharedMesh;
         if (mesh is null || mesh.VertexCount == 0) return;
-        var skinned = BakeMesh();
+        // A pose on the GPU was skinned and sent by SkinAll just before; it cannot be skinned here.
+        if (!poseOnGpu && BeginSkin()) SkinVertices(posed!.Vertices, posed.Normals);
+        var skinned = posedValid ? posed : null;
         var drawn = skinned ?? mesh;
         var pose = skinned is null ? Transform.LocalToWorld : Matrix4x4.Identity;
         for (int s = 0; s < drawn.SubMeshCount; s++)
@@ -147,12 +211,12 @@ public sealed class SkinnedMeshRenderer : Renderer
         return true;
     }
 
-    void SkinVertices()
+    /// <summary>Skins into <paramref name="dst"/> and <paramref name="dstNormals"/> (at least as long as the mesh).</summary>
+    void SkinVertices(Vector3[] dst, Vector3[]? dstNormals)
     {
         var src = skinSource!.Vertices;
         var srcN = skinSource.Normals;
-        var dst = posed!.Vertices;
-        var dstN = srcN is not null ? posed.Normals : null;
+        var dstN = srcN is not null ? dstNormals : null;
         var w = skinWeights!.Weights;
         var m = skinMatrices;
         uint boneCount = (uint)m.Length;
@@ -191,7 +255,7 @@ public sealed class SkinnedMeshRenderer : Renderer
                 dstN[i] = len > 1e-12f ? n / len : vn;
             }
         }
-        posed.MarkChanged();
+        posed!.MarkChanged();
         posedValid = true;
     }
 
@@ -211,10 +275,12 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     void EnsurePosed(Mesh mesh)
     {
-        if (posed is not null && posedFromVersion == mesh.Version) return;
+        if (posed is not null && posedFromVersion == mesh.Version && posedShares == poseOnGpu) return;
         posed ??= new Mesh(mesh.Name + " (posed)");
-        posed.Vertices = (Vector3[])mesh.Vertices.Clone();
-        posed.Normals = mesh.Normals is { } n ? (Vector3[])n.Clone() : null;
+        // On the GPU only, the posed mesh just names the pose's layout: the bind pose's own arrays, never written.
+        posedShares = poseOnGpu;
+        posed.Vertices = posedShares ? mesh.Vertices : (Vector3[])mesh.Vertices.Clone();
+        posed.Normals = mesh.Normals is { } n ? (posedShares ? n : (Vector3[])n.Clone()) : null;
         posed.Uv = mesh.Uv;
         posed.Colors = mesh.Colors;
         posed.SubMeshCount = mesh.SubMeshCount;

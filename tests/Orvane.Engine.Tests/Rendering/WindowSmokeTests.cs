@@ -48,7 +48,10 @@ public class WindowSmokeTests
         }
     }
 
-    static (int exit, string output) RunCheck(string png, int frames)
+    static (int exit, string output) RunCheck(string png, int frames) => RunCheck(png, frames.ToString());
+
+    /// <summary>Runs the window check program with <paramref name="checkArgs"/> on its own Xvfb display.</summary>
+    internal static (int exit, string output) RunCheck(params string[] checkArgs)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Orvane.Engine.WindowCheck.dll");
         var psi = new ProcessStartInfo("xvfb-run")
@@ -57,7 +60,7 @@ public class WindowSmokeTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", dll, png, frames.ToString() })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", dll }.Concat(checkArgs))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

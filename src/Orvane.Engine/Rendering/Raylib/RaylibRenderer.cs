@@ -29,7 +29,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var scene = RenderScene.Of(world);
         draws.Clear();
-        SkinnedMeshRenderer.SkinAll(scene.Renderables.OfType<SkinnedMeshRenderer>()); // poses in parallel before collecting
+        // Poses in parallel before collecting, each sent to its GPU copy without keeping one in memory.
+        SkinnedMeshRenderer.SkinAll(scene.Renderables.OfType<SkinnedMeshRenderer>(), gpu);
         foreach (var r in scene.Renderables.ToArray()) r.CollectDraws(draws);
         ApplyLights(scene);
 

@@ -1,0 +1,49 @@
+using Microsoft.Diagnostics.Runtime;
+
+/// <summary>
+/// The live objects of another .NET process by type: the process is suspended while its heap is walked, and
+/// only objects reachable from its roots count (what a full collection would keep).
+/// </summary>
+static class HeapCensus
+{
+    public sealed record Row(string Type, long Count, long Bytes);
+
+    /// <summary>The total, the biggest types, and the strings grouped by their first characters (the biggest groups).</summary>
+    public static (long Total, List<Row> Top, List<Row> Strings) Take(int pid, int top)
+    {
+        using var target = DataTarget.AttachToProcess(pid, suspend: true);
+        var clr = target.ClrVersions[0];
+        // The access library ships beside the runtime the process runs on.
+        var dac = Path.Combine(Path.GetDirectoryName(clr.ModuleInfo.FileName)!, "libmscordaccore.so");
+        using var runtime = File.Exists(dac) ? clr.CreateRuntime(dac, ignoreMismatch: true) : clr.CreateRuntime();
+        var heap = runtime.Heap;
+        var live = new HashSet<ulong>();
+        var stack = new Stack<ulong>();
+        foreach (var root in heap.EnumerateRoots())
+            if (root.Object.Address != 0 && live.Add(root.Object.Address)) stack.Push(root.Object.Address);
+        var byType = new Dictionary<string, (long Count, long Bytes)>();
+        var strings = new Dictionary<string, (long Count, long Bytes)>();
+        long total = 0;
+        while (stack.Count > 0)
+        {
+            var obj = heap.GetObject(stack.Pop());
+            if (!obj.IsValid) continue;
+            var name = obj.Type?.Name ?? "?";
+            long size = (long)obj.Size;
+            total += size;
+            var (c, b) = byType.GetValueOrDefault(name);
+            byType[name] = (c + 1, b + size);
+            if (obj.Type?.IsString == true)
+            {
+                var text = obj.AsString(48) ?? "";
+                var (sc, sb) = strings.GetValueOrDefault(text);
+                strings[text] = (sc + 1, sb + size);
+            }
+            foreach (var child in obj.EnumerateReferenceAddresses())
+                if (child != 0 && live.Add(child)) stack.Push(child);
+        }
+        static List<Row> Biggest(Dictionary<string, (long Count, long Bytes)> d, int n) =>
+            d.Select(kv => new Row(kv.Key, kv.Value.Count, kv.Value.Bytes)).OrderByDescending(r => r.Bytes).Take(n).ToList();
+        return (total, Biggest(byType, top), Biggest(strings, 10));
+    }
+}

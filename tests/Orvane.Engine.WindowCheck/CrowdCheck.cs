@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using Orvane.Engine;
+
+/// <summary>
+/// Three skinned poses of one two-part template side by side (unlit, each part its own two-colour texture by U),
+/// then the first pose goes, then the others. Prints what is uploaded at each stage:
+/// <code>uploaded STAGE PARTS BYTES</code> (stages: crowd, one-gone, all-gone), <c>template VERTICES INDICES</c> and
+/// <c>posed copies N</c> (the poses that keep their vertices in memory).
+/// </summary>
+static class CrowdCheck
+{
+    public static int Run(string screenshot) =>
+        WindowHost.Run(new WindowHostOptions { Title = "Orvane crowd check", Audio = false }, world =>
+        {
+            var camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.IsMainCamera = true;
+            camera.ClearColor = Color.FromHex("#101010");
+            camera.Transform.Position = new Vector3(0f, 0.7f, -3f);
+            camera.Transform.LookAt(new Vector3(0f, 0.7f, 0f));
+            var template = Template();
+            Console.WriteLine($"template {template.VertexCount} {template.AllIndices.Count()}");
+            var poses = new[] { -0.7f, 0f, 0.7f }.Select(x => Pose(template, x)).ToList();
+            new SceneObject("Driver").AddComponent<Driver>().Set(poses, screenshot);
+        });
+
+    sealed class Driver : Component
+    {
+        List<SceneObject> poses = [];
+        string shot = "";
+        int frame, stage;
+        UploadStats last;
+
+        public void Set(List<SceneObject> p, string s) { poses = p; shot = s; }
+
+        protected override void OnFrame()
+        {
+            frame++;
+            if (frame > 3000) { Console.WriteLine("timed out at stage " + stage); HostServices.RequestQuit(); return; }
+            var now = HostServices.Uploaded;
+            switch (stage)
+            {
+                case 0 when frame == 10:
+                    HostServices.RequestScreenshot(shot);
+                    Say("crowd", now);
+                    Console.WriteLine("posed copies " + poses.Count(p => p.GetComponentInChildren<SkinnedMeshRenderer>()!.HasPosedCopy));
+                    SceneObject.Destroy(poses[0]);
+                    poses[0] = null!; // held here, it would never be collected
+                    stage = 1;
+                    break;
+                case 1 or 2:
+                    // The GPU copies go once the pose is collected (the host sweeps every few hundred frames).
+                    if (frame % 20 == 0) GC.Collect();
+                    if (now.MeshParts == last.MeshParts) break;
+                    Say(stage == 1 ? "one-gone" : "all-gone", now);
+                    if (stage == 2) { HostServices.RequestQuit(); break; }
+                    SceneObject.Destroy(poses[1]);
+                    SceneObject.Destroy(poses[2]);
+                    poses.Clear();
+                    stage = 2;
+                    break;
+            }
+        }
+
+        void Say(string what, UploadStats now)
+        {
+            last = now;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"uploaded {what} {now.MeshParts} {now.MeshBytes}"));
+        }
+    }
+
+    // A strip of 8 rows, the lower half one sub-mesh and the upper half another.
+    static Mesh Template()
+    {
+        const int rows = 8;
+        var vertices = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var lower = new List<int>();
+        var upper = new List<int>();
+        for (int r = 0; r <= rows; r++)
+        {
+            float y = 1.4f * r / rows;
+            vertices.AddRange([new Vector3(-0.2f, y, 0), new Vector3(0.2f, y, 0)]);
+            uv.AddRange([new Vector2(0, r / (float)rows), new Vector2(1, r / (float)rows)]);
+            if (r == 0) continue;
+            int a = (r - 1) * 2;
+            (r <= rows / 2 ? lower : upper).AddRange([a, a + 2, a + 1, a + 1, a + 2, a + 3]);
+        }
+        var mesh = new Mesh("Strip") { Vertices = vertices.ToArray(), Uv = uv.ToArray() };
+        mesh.SetTriangles(lower.ToArray(), 0);
+        mesh.SetTriangles(upper.ToArray(), 1);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    static SceneObject Pose(Mesh template, float x)
+    {
+        var root = new SceneObject("Pose");
+        root.Transform.Position = new Vector3(x, 0, 0);
+        var hips = new SceneObject("Hips");
+        hips.Transform.SetParent(root.Transform, keepWorldPose: false);
+        var body = new SceneObject("Body");
+        body.Transform.SetParent(root.Transform, keepWorldPose: false);
+        var skin = body.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = template;
+        skin.Weights = new SkinWeights(Enumerable.Repeat(new BoneWeight(0, 0, 0, 0, 1, 0, 0, 0), template.VertexCount).ToArray());
+        skin.Bones = [hips.Transform];
+        skin.BindPoses = [Matrix4x4.Identity];
+        skin.SharedMaterials = [Part("#20E040", "#F08020"), Part("#2040F0", "#E02020")];
+        return root;
+    }
+
+    // Left half (U < 0.5) one colour, right half the other.
+    static Material Part(string left, string right)
+    {
+        var t = new Texture2D(8, 2) { Smooth = false };
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 8; x++) t.SetPixel(x, y, Color.FromHex(x < 4 ? left : right));
+        t.Apply();
+        return new Material("Part") { MainTexture = t, Lit = false, DoubleSided = true };
+    }
+}
