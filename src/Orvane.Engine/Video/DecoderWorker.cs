@@ -67,14 +67,16 @@ internal abstract class DecoderWorker : IDisposable
                 error = $"ffmpeg did not start: {e.Message}";
                 return;
             }
+            bool abandoned;
             lock (gate)
             {
-                if (disposed)
-                {
-                    child.Dispose();
-                    return;
-                }
-                tool = child;
+                abandoned = disposed;
+                if (!abandoned) tool = child;
+            }
+            if (abandoned)
+            {
+                child.Dispose(); // outside the lock: killing waits for the child
+                return;
             }
             startTried.Set();
             ReadAll(child.Output, Cancel.Token);
