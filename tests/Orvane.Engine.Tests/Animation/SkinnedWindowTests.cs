@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orvane.Engine.Tests.Rendering;
 using StbImageSharp;
 
@@ -12,14 +11,8 @@ public class SkinnedWindowTests
         var png = Path.Combine(Path.GetTempPath(), $"orvane-skinned-{Guid.NewGuid():N}.png");
         try
         {
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1280x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Orvane.Engine.WindowCheck.dll"), png, "6" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the window check hung");
-            Assert.True(p.ExitCode == 0, output.Result + errors.Result);
+            var (exit, output) = WindowSmokeTests.RunCheck(png, "6");
+            Assert.True(exit == 0, $"exit {exit}:\n{output}");
 
             // The column is the check scene's only purple (#C040E0, lit) surface; skinned to world space and
             // bent, it lies right of centre, above and below the bend at y ≈ 600.
