@@ -188,7 +188,10 @@ sealed class AutomatedApp : IDisposable
         }
         catch (InvalidOperationException) { }
         if (keepLogs is not null)
+        {
+            Directory.CreateDirectory(keepLogs);
             lock (log) File.WriteAllLines(Path.Combine(keepLogs, $"{DateTime.UtcNow:HHmmss}-{Name}-{process.Id}.log"), transcript);
+        }
         process.Dispose();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -66,17 +66,30 @@ public class VoiceEndToEndTests(ContentBackend backend) : IClassFixture<ContentB
                 viewer.WaitFor("spawned " + other.PlayerId + " ", Soon);
     }
 
-    /// <summary>Ana and Ben side by side, Cyd on Ana's other side, Dee far away; each app sees everyone in place.</summary>
+    /// <summary>
+    /// Ana and Ben side by side, Cyd on Ana's other side, Dee far away; each app sees everyone in place. The others'
+    /// copies walk from where they arrived to their spots and can shove a member already standing on the way, so
+    /// the places are sent again until every app sees every member settled on its spot.
+    /// </summary>
     static void Place(AutomatedApp a, AutomatedApp b, AutomatedApp? c = null, AutomatedApp? d = null)
     {
         var spots = new List<(AutomatedApp App, float X, float Z)> { (a, 0f, 0f), (b, 1f, 0f) };
         if (c is not null) spots.Add((c, -1f, 0f));
         if (d is not null) spots.Add((d, 0f, 8f));
-        foreach (var (app, x, z) in spots) app.Ask($"place {F(x)} {F(z)} 0", "sent ");
-        foreach (var (viewer, _, _) in spots)
-            foreach (var (app, x, z) in spots)
-                Assert.True(Eventually(() => viewer.Where(app.PlayerId) is { } p && MathF.Abs(p.X - x) < 0.6f && MathF.Abs(p.Z - z) < 0.6f),
-                    $"{viewer.Name} does not see {app.Name} at ({x}, {z})");
+        bool Sees(AutomatedApp viewer, AutomatedApp app, float x, float z) =>
+            viewer.Where(app.PlayerId) is { } p && MathF.Abs(p.X - x) < 0.6f && MathF.Abs(p.Z - z) < 0.6f;
+        string? missing = null;
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var (app, x, z) in spots) app.Ask($"place {F(x)} {F(z)} 0", "sent ");
+            missing = null;
+            foreach (var (viewer, _, _) in spots)
+                foreach (var (app, x, z) in spots)
+                    if (missing is null && !Eventually(() => Sees(viewer, app, x, z), seconds: 15))
+                        missing = $"{viewer.Name} does not see {app.Name} at ({x}, {z})";
+            if (missing is null) return;
+        }
+        Assert.Fail(missing);
     }
 
     static (string Played, string Path) Talk(AutomatedApp speaker, AutomatedApp friend, string wav, AutomatedApp[] others)
