@@ -142,13 +142,15 @@ async Task Memory()
 void Census(AppProcess app, string what)
 {
     if (!args.Contains("--census")) return;
-    var (total, top, strings) = HeapCensus.Take(app.Process.Id, 30);
+    var (total, top, strings, large) = HeapCensus.Take(app.Process.Id, 30);
     Console.WriteLine($"Live managed objects, {what}: {AppProcess.F(total / 1048576.0)} MB");
     Console.WriteLine("| Type | Count | MB |");
     Console.WriteLine("|---|---|---|");
     foreach (var r in top) Console.WriteLine($"| {r.Type} | {r.Count} | {AppProcess.F(r.Bytes / 1048576.0)} |");
     Console.WriteLine("Strings by their start:");
     foreach (var r in strings) Console.WriteLine($"| {r.Type.ReplaceLineEndings(" ").Replace('|', '/')} | {r.Count} | {AppProcess.F(r.Bytes / 1048576.0)} |");
+    Console.WriteLine("Objects of 64 KB and more by what holds them:");
+    foreach (var r in large) Console.WriteLine($"| {r.Type} | {r.Count} | {AppProcess.F(r.Bytes / 1048576.0)} |");
 }
 
 string MemoryFigures(AppProcess app, string what)

@@ -6,8 +6,10 @@ using Orvane.Engine.UI;
 // skinned column, a second camera drawing into a render texture shown by the UI, rounded panels, a ring and text.
 // Usage: Orvane.Engine.WindowCheck [screenshot.png [frames]] [--audio]   (screenshots are silent unless --audio)
 //        Orvane.Engine.WindowCheck --crowd screenshot.png   (skinned poses of one template; see CrowdCheck)
+//        Orvane.Engine.WindowCheck --gpu-pixels screenshot.png   (a picture kept on the GPU only; see GpuPixelsCheck)
 
 if (args is ["--crowd", var crowdShot]) return CrowdCheck.Run(crowdShot);
+if (args is ["--gpu-pixels", var pixelsShot]) return GpuPixelsCheck.Run(pixelsShot);
 var options = new WindowHostOptions { Title = "Orvane engine check" };
 var positional = args.Where(a => !a.StartsWith("--")).ToArray();
 if (positional.Length > 0)

@@ -26,6 +26,7 @@ public sealed partial class UserManager
             yield break;
         }
         var texture = Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
+        texture.DropPixelsOnceUploaded = true; // shown, never read
         callback(new Sprite(texture, null, Vector2.Zero, 100f) { Name = texture.Name });
     }
 }

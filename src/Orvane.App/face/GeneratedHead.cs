@@ -31,7 +31,9 @@ public static class GeneratedHead
             Log.Error("Head texture not read: " + why);
             return null;
         }
-        return Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
+        var texture = Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
+        texture.DropPixelsOnceUploaded = true; // worn, never read
+        return texture;
     }
 
     /// <summary>A copy of the user's head on <paramref name="avatar"/>'s head bone, with the stock hair; nothing

@@ -32,11 +32,8 @@ public static class MusicPlayer
     static void AddLoops(AppMusic music, Dictionary<MusicScreen, float[]> rendered)
     {
         if (!music.Exists()) return;
+        // The rendered loops are kept for the next start scene: its clips play them where they are.
         foreach (var (screen, samples) in rendered)
-        {
-            var clip = AudioClip.Create("music-" + screen, samples.Length, 1, MusicSynth.SampleRate);
-            clip.SetData(samples, 0);
-            music.AddLoop(screen, clip);
-        }
+            music.AddLoop(screen, AudioClip.Wrap("music-" + screen, samples, 1, MusicSynth.SampleRate));
     }
 }

@@ -9,22 +9,39 @@ public sealed class AudioClip : EngineObject
 {
     readonly float[] samples;
 
-    AudioClip(string name, int frames, int channels, int frequency)
+    AudioClip(string name, float[] samples, int channels, int frequency)
     {
         Name = name;
-        Frames = frames;
+        Frames = samples.Length / channels;
         Channels = channels;
         Frequency = frequency;
-        samples = new float[(long)frames * channels];
+        this.samples = samples;
+    }
+
+    static void CheckFormat(int channels, int frequency)
+    {
+        if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has 1 to 8 channels.");
+        if (frequency is < 1 or > 384000) throw new ArgumentOutOfRangeException(nameof(frequency), "Frequency must be 1 to 384000 Hz.");
     }
 
     /// <summary>A silent clip of <paramref name="frames"/> frames.</summary>
     public static AudioClip Create(string name, int frames, int channels, int frequency)
     {
         if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), "A clip cannot have a negative length.");
-        if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has 1 to 8 channels.");
-        if (frequency is < 1 or > 384000) throw new ArgumentOutOfRangeException(nameof(frequency), "Frequency must be 1 to 384000 Hz.");
-        return new AudioClip(name, frames, channels, frequency);
+        CheckFormat(channels, frequency);
+        return new AudioClip(name, new float[(long)frames * channels], channels, frequency);
+    }
+
+    /// <summary>
+    /// A clip of the interleaved <paramref name="samples"/> themselves, not a copy: for sound held once and played
+    /// by several clips. Whatever writes to the array or to the clip changes them all.
+    /// </summary>
+    public static AudioClip Wrap(string name, float[] samples, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        CheckFormat(channels, frequency);
+        if (samples.Length % channels != 0) throw new ArgumentException("The samples are not whole frames.", nameof(samples));
+        return new AudioClip(name, samples, channels, frequency);
     }
 
     public int Frames { get; }

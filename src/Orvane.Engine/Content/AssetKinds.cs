@@ -43,6 +43,7 @@ internal static class AssetKinds
         if (!DecodedImage.TryDecode(bytes, out var image, out var why)) throw new ContentException($"\"{entry.Key}\": {why}");
         var texture = Texture2D.FromRgbaTopDown(image.Width, image.Height, image.Rgba);
         texture.Name = entry.Key;
+        texture.DropPixelsOnceUploaded = true;
         return texture;
     }
 }

@@ -126,7 +126,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (sent.Count == 0) return;
         // Workers skin into a few scratch slots while this thread sends each finished pose on (GL calls stay here),
         // so the cores are kept busy without a posed copy per renderer.
-        int slots = Math.Min(sent.Count, Math.Max(2, Environment.ProcessorCount * 2));
+        // A slot per worker and a couple more, so a worker need not wait while this thread sends a pose.
+        int slots = Math.Min(sent.Count, Environment.ProcessorCount + 2);
         int largest = sent.Max(r => r.SharedMesh!.VertexCount);
         for (int i = 0; i < slots; i++) EnsureScratch(i, largest);
         using var free = new BlockingCollection<int>();

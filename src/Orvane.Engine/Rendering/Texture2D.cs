@@ -7,6 +7,7 @@ namespace Orvane.Engine;
 public sealed class Texture2D : EngineObject
 {
     byte[]? cpuPixels;
+    bool onGpuOnly;
 
     public Texture2D(int width, int height)
     {
@@ -28,8 +29,40 @@ public sealed class Texture2D : EngineObject
     /// <summary>Set when this texture shows a render texture's colour result; its CPU pixels are unused.</summary>
     public RenderTexture? RenderTarget { get; }
 
-    // Allocated on first use so GPU-only textures cost no CPU memory.
-    byte[] pixels => cpuPixels ??= new byte[Width * Height * 4];
+    // Allocated on first use so GPU-only textures cost no CPU memory; fetched back when dropped once uploaded.
+    byte[] pixels => cpuPixels ??= onGpuOnly ? FetchBack() : new byte[Width * Height * 4];
+
+    /// <summary>
+    /// A picture that is drawn and seldom read (a loaded model's or catalog's texture, a downloaded picture): once
+    /// a window host has it on the GPU it drops the CPU pixels, and reading them again fetches them back from the
+    /// GPU, on the frame loop only. With a software renderer the GPU copy is in memory too, so this halves what
+    /// such a picture costs. An array taken from <see cref="Rgba"/> before the drop is no longer the texture's.
+    /// </summary>
+    public bool DropPixelsOnceUploaded { get; set; }
+
+    /// <summary>True while the pixels are held by the GPU copy alone.</summary>
+    public bool PixelsOnGpuOnly => onGpuOnly && cpuPixels is null;
+
+    /// <summary>The window host's read of a texture's GPU copy (bottom row first); set while it runs.</summary>
+    internal static Func<Texture2D, byte[]?>? ReadGpuCopy { get; set; }
+
+    /// <summary>Called by the window host right after the GPU copy was made from the current pixels.</summary>
+    internal void PixelsUploaded()
+    {
+        if (!DropPixelsOnceUploaded || RenderTarget is not null || ReadGpuCopy is null) return;
+        cpuPixels = null;
+        onGpuOnly = true;
+    }
+
+    byte[] FetchBack()
+    {
+        if (!MainThread.IsLoopThread)
+            throw new InvalidOperationException($"The pixels of texture \"{Name}\" are on the GPU only and can be read on the frame loop only.");
+        var read = ReadGpuCopy?.Invoke(this)
+                   ?? throw new InvalidOperationException($"The pixels of texture \"{Name}\" are on the GPU only and its copy is gone.");
+        onGpuOnly = false;
+        return read;
+    }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -60,10 +93,17 @@ public sealed class Texture2D : EngineObject
     public byte[] GetRgbaTopDown()
     {
         var result = new byte[pixels.Length];
+        CopyRgbaTopDown(result);
+        return result;
+    }
+
+    /// <summary>Writes the pixels top row first into <paramref name="into"/> (at least Width × Height × 4 bytes).</summary>
+    public void CopyRgbaTopDown(Span<byte> into)
+    {
+        var source = pixels;
         int row = Width * 4;
         for (int y = 0; y < Height; y++)
-            pixels.AsSpan(y * row, row).CopyTo(result.AsSpan((Height - 1 - y) * row, row));
-        return result;
+            source.AsSpan(y * row, row).CopyTo(into.Slice((Height - 1 - y) * row, row));
     }
 
     public Color GetPixel(int x, int y)
@@ -110,6 +150,7 @@ public sealed class Texture2D : EngineObject
     {
         Width = width;
         Height = height;
+        onGpuOnly = false;
         cpuPixels = new byte[width * height * 4];
         Version++;
     }

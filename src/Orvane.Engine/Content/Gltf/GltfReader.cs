@@ -169,8 +169,9 @@ internal static class GltfReader
             if (DecodedImage.TryDecode(image.Content.Content.ToArray(), out var decoded, out var why))
             {
                 result = Texture2D.FromRgbaTopDown(decoded.Width, decoded.Height, decoded.Rgba);
-                result.Name = image.Name ?? $"{key} texture {image.LogicalIndex}";
+                result.Name = string.IsNullOrEmpty(image.Name) ? $"{key} texture {image.LogicalIndex}" : image.Name;
                 result.Smooth = texture.Sampler?.MagFilter != TextureInterpolationFilter.NEAREST;
+                result.DropPixelsOnceUploaded = true;
             }
             else Log.Warning($"{key}: a texture could not be read ({why}); the material shows its colour alone.");
             textures[image.LogicalIndex] = result;

@@ -16,6 +16,8 @@ internal sealed unsafe partial class GpuResources : IDisposable
     readonly List<(WeakReference owner, Action unload)> tracked = new();
     int framesSinceSweep;
 
+    public GpuResources() => Texture2D.ReadGpuCopy = ReadBack;
+
     // What is uploaded now, for HostServices.Uploaded (the GPU's copy; a software renderer keeps it in memory).
     static long meshParts, meshBytes, textures, textureBytes;
 
@@ -75,11 +77,12 @@ internal sealed unsafe partial class GpuResources : IDisposable
             h.Version = texture.Version;
             var captured = h;
             tracked.Add((new WeakReference(texture), () => UnloadTexture(captured)));
+            texture.PixelsUploaded();
         }
         else if (h.Version != texture.Version)
         {
             if (h.Texture.Width == texture.Width && h.Texture.Height == texture.Height)
-                Raylib.UpdateTexture(h.Texture, texture.GetRgbaTopDown());
+                fixed (byte* p = TopDown(texture)) Raylib.UpdateTexture(h.Texture, p);
             else
             {
                 CountUnloaded(h.Texture);
@@ -88,6 +91,7 @@ internal sealed unsafe partial class GpuResources : IDisposable
                 h.Smooth = null;
             }
             h.Version = texture.Version;
+            texture.PixelsUploaded();
         }
         if (h.Smooth != texture.Smooth)
         {
@@ -97,10 +101,24 @@ internal sealed unsafe partial class GpuResources : IDisposable
         return h.Texture;
     }
 
-    static RL.Texture2D Upload(Texture2D texture)
+    // One buffer for turning pictures top row first on their way up: a video or camera picture changes every frame,
+    // and a fresh array for each upload would be that much garbage on the large-object heap.
+    // A picture larger than a full-HD frame gets a buffer of its own, so one huge upload does not stay in memory.
+    const int KeptFlipBytes = 1920 * 1080 * 4;
+    byte[] flip = [];
+
+    Span<byte> TopDown(Texture2D texture)
     {
-        var topDown = texture.GetRgbaTopDown();
-        fixed (byte* p = topDown)
+        int bytes = texture.Width * texture.Height * 4;
+        if (flip.Length < bytes && bytes <= KeptFlipBytes) flip = new byte[bytes];
+        var into = (flip.Length >= bytes ? flip : new byte[bytes]).AsSpan(0, bytes);
+        texture.CopyRgbaTopDown(into);
+        return into;
+    }
+
+    RL.Texture2D Upload(Texture2D texture)
+    {
+        fixed (byte* p = TopDown(texture))
         {
             var image = new RL.Image
             {
@@ -112,6 +130,25 @@ internal sealed unsafe partial class GpuResources : IDisposable
             Interlocked.Add(ref textureBytes, texture.Width * (long)texture.Height * 4);
             return uploaded;
         }
+    }
+
+    /// <summary>The pixels of a texture's GPU copy, bottom row first; null when it has none.</summary>
+    static byte[]? ReadBack(Texture2D texture)
+    {
+        if (texture.NativeHandle is not TextureHandle { Unloaded: false } h) return null;
+        var image = Raylib.LoadImageFromTexture(h.Texture);
+        try
+        {
+            if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8
+                || image.Width != texture.Width || image.Height != texture.Height) return null;
+            int row = texture.Width * 4;
+            var topDown = new ReadOnlySpan<byte>(image.Data, row * texture.Height);
+            var result = new byte[topDown.Length];
+            for (int y = 0; y < texture.Height; y++)
+                topDown.Slice((texture.Height - 1 - y) * row, row).CopyTo(result.AsSpan(y * row, row));
+            return result;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     static void CountUnloaded(RL.Texture2D t)
@@ -298,7 +335,11 @@ internal sealed unsafe partial class GpuResources : IDisposable
 
     public void Dispose()
     {
+        // Pictures kept on the GPU alone come back to the CPU before their copies go.
+        foreach (var (owner, _) in tracked)
+            if (owner.Target is Texture2D { PixelsOnGpuOnly: true } texture) _ = texture.Rgba;
         foreach (var (_, unload) in tracked) unload();
         tracked.Clear();
+        Texture2D.ReadGpuCopy = null;
     }
 }
