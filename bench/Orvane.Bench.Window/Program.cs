@@ -118,9 +118,14 @@ async Task Memory()
     Thread.Sleep(5000);
     rows.Add(MemoryRow(app, $"venue, {memberCount} walking members"));
     // What the memory costs or saves in frame time: the frames of the crowded venue over the next seconds.
+    // The figure above is one moment; the renderer's working memory comes and goes with the frames in flight, so
+    // the resident memory is also sampled twice a second over those seconds.
     app.Frames();
-    Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    var resident = new List<double>();
+    for (var until = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < until; Thread.Sleep(500))
+        resident.Add(ResidentMb(app.Process.Id));
     var crowdFrames = app.Frames();
+    resident.Sort();
     Console.WriteLine("App process memory (resident; private = anonymous pages), and the app's own account of it:");
     Console.WriteLine("| Where | Resident | Private | Managed heap | Meshes drawn (distinct/renderers, MB) | Textures drawn (MB) | GPU uploads: mesh parts, MB, textures, MB | Skinned renderers, posed MB | C heap in use, free MB |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
@@ -135,6 +140,8 @@ async Task Memory()
     Console.WriteLine();
     if (crowdFrames is { } f)
         Console.WriteLine($"Frames with {memberCount} walking members over {seconds} s: {AppProcess.F(int.Parse(f[2], CultureInfo.InvariantCulture) / double.Parse(f[3], CultureInfo.InvariantCulture))} drawn/s, frame work mean {f[4]} ms, p50 {f[5]} ms, p99 {f[6]} ms");
+    if (resident.Count > 0)
+        Console.WriteLine($"Resident with {memberCount} walking members over those {seconds} s ({resident.Count} samples): min {AppProcess.F(resident[0])} MB, median {AppProcess.F(resident[resident.Count / 2])} MB, max {AppProcess.F(resident[^1])} MB");
     app.Quit();
 }
 
@@ -152,6 +159,10 @@ void Census(AppProcess app, string what)
     Console.WriteLine("Objects of 64 KB and more by what holds them:");
     foreach (var r in large) Console.WriteLine($"| {r.Type} | {r.Count} | {AppProcess.F(r.Bytes / 1048576.0)} |");
 }
+
+static double ResidentMb(int pid) =>
+    long.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
+        .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
 
 string MemoryFigures(AppProcess app, string what)
 {

@@ -3,10 +3,10 @@ using System.Numerics;
 using Orvane.Engine;
 
 /// <summary>
-/// Three skinned poses of one two-part template side by side (unlit, each part its own two-colour texture by U),
-/// then the first pose goes, then the others. Prints what is uploaded at each stage:
+/// Three skinned poses of one two-part template side by side (unlit, each part its own two-colour texture by U)
+/// and a fourth behind the camera, then the first pose goes, then the others. Prints what is uploaded at each stage:
 /// <code>uploaded STAGE PARTS BYTES</code> (stages: crowd, one-gone, all-gone), <c>template VERTICES INDICES</c> and
-/// <c>posed copies N</c> (the poses that keep their vertices in memory).
+/// <c>posed copies N</c> (the poses that keep their vertices in memory; the one behind the camera is never sent).
 /// </summary>
 static class CrowdCheck
 {
@@ -21,17 +21,20 @@ static class CrowdCheck
             var template = Template();
             Console.WriteLine($"template {template.VertexCount} {template.AllIndices.Count()}");
             var poses = new[] { -0.7f, 0f, 0.7f }.Select(x => Pose(template, x)).ToList();
-            new SceneObject("Driver").AddComponent<Driver>().Set(poses, screenshot);
+            // A fourth behind the camera: no camera sees it, so it is never skinned or sent.
+            var behind = Pose(template, 0f, z: -6f);
+            new SceneObject("Driver").AddComponent<Driver>().Set(poses, behind, screenshot);
         });
 
     sealed class Driver : Component
     {
         List<SceneObject> poses = [];
+        SceneObject? behind;
         string shot = "";
         int frame, stage;
         UploadStats last;
 
-        public void Set(List<SceneObject> p, string s) { poses = p; shot = s; }
+        public void Set(List<SceneObject> p, SceneObject b, string s) { poses = p; behind = b; shot = s; }
 
         protected override void OnFrame()
         {
@@ -56,7 +59,9 @@ static class CrowdCheck
                     if (stage == 2) { HostServices.RequestQuit(); break; }
                     SceneObject.Destroy(poses[1]);
                     SceneObject.Destroy(poses[2]);
+                    SceneObject.Destroy(behind!);
                     poses.Clear();
+                    behind = null;
                     stage = 2;
                     break;
             }
@@ -94,10 +99,10 @@ static class CrowdCheck
         return mesh;
     }
 
-    static SceneObject Pose(Mesh template, float x)
+    static SceneObject Pose(Mesh template, float x, float z = 0f)
     {
         var root = new SceneObject("Pose");
-        root.Transform.Position = new Vector3(x, 0, 0);
+        root.Transform.Position = new Vector3(x, 0, z);
         var hips = new SceneObject("Hips");
         hips.Transform.SetParent(root.Transform, keepWorldPose: false);
         var body = new SceneObject("Body");

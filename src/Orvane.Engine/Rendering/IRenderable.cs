@@ -7,7 +7,9 @@ namespace Orvane.Engine;
 /// <see cref="DynamicVertices"/> only positions and normals change between versions (a skinned pose), so the
 /// GPU copy is updated in place instead of uploaded anew.
 /// </summary>
-internal readonly record struct DrawItem(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 LocalToWorld, bool DynamicVertices = false);
+/// <param name="Cull">A world box holding the draw, tested against each camera's view; null draws it for every camera.</param>
+internal readonly record struct DrawItem(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 LocalToWorld, bool DynamicVertices = false,
+    Bounds? Cull = null);
 
 /// <summary>
 /// Something that contributes draws each frame: mesh renderers, and skinned renderers handing over their

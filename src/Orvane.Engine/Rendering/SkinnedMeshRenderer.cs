@@ -85,6 +85,21 @@ public sealed class SkinnedMeshRenderer : Renderer
     public override Bounds? WorldBounds =>
         SharedMesh is { VertexCount: > 0 } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorld) : null;
 
+    /// <summary>
+    /// A box sure to hold the pose, known before it is skinned (for skipping poses no camera sees): the bind
+    /// pose's box grown by half its size each way (limbs reaching out), where the renderer stands and around the
+    /// root bone. Null when the mesh has no box.
+    /// </summary>
+    internal Bounds? CullBounds
+    {
+        get
+        {
+            if (SharedMesh is not { VertexCount: > 0 } mesh || mesh.Bounds.Extents == Vector3.Zero) return null;
+            var box = new Bounds(mesh.Bounds.Center, mesh.Bounds.Extents * 2f).Transformed(Transform.LocalToWorld);
+            return RootBone is { } root ? box.Encapsulate(new Bounds(root.Position, box.Extents)) : box;
+        }
+    }
+
     /// <summary>Whether the renderer keeps its posed vertices in memory (headless, or since a <see cref="BakeMesh"/>).</summary>
     public bool HasPosedCopy => posed is not null && !posedShares;
 
@@ -179,9 +194,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         var skinned = posedValid ? posed : null;
         var drawn = skinned ?? mesh;
         var pose = skinned is null ? Transform.LocalToWorld : Matrix4x4.Identity;
+        var cull = CullBounds;
         for (int s = 0; s < drawn.SubMeshCount; s++)
         {
-            into.Add(new DrawItem(drawn, s, MaterialFor(s), pose, DynamicVertices: skinned is not null));
+            into.Add(new DrawItem(drawn, s, MaterialFor(s), pose, DynamicVertices: skinned is not null, Cull: cull));
         }
     }
 

@@ -100,4 +100,34 @@ public class CameraTests
         }
         Assert.InRange(facing, 2, 6); // two to three faces of a cube are visible
     }
+
+    // What the view volume rejects is off screen, what shows on screen it keeps: points checked against the
+    // camera's own projection, and boxes that reach into the view from outside.
+    [Theory]
+    [InlineData(0f, 1f, 5f, 0.01f, true)]      // straight ahead
+    [InlineData(0f, 1f, -5f, 0.01f, false)]    // behind
+    [InlineData(0f, 1f, -5f, 6f, true)]        // behind, but big enough to reach in front
+    [InlineData(3f, 1f, 5f, 0.01f, false)]     // right of a narrow view at 5 m
+    [InlineData(3f, 1f, 5f, 1.6f, true)]       // the same, wide enough to reach the edge
+    [InlineData(0f, 1f, 150f, 0.5f, false)]    // past the far plane
+    [InlineData(0f, 1f, 0.05f, 0.01f, false)]  // nearer than the near plane
+    public void The_view_volume_keeps_boxes_that_reach_into_view_and_drops_the_rest(float x, float y, float z, float half, bool shown)
+    {
+        using var host = new HeadlessHost(screenSize: new Vector2(540, 960));
+        var cam = MakeCamera(host, new Vector3(0, 1, 0), new Vector3(0, 1, 1));
+        cam.FarClip = 100f;
+        var volume = ViewVolume.Of(cam, cam.Aspect);
+        Assert.Equal(shown, volume.MayShow(new Bounds(new Vector3(x, y, z), new Vector3(half))));
+
+        var rng = new Random(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            var p = new Vector3(rng.NextSingle() * 40 - 20, rng.NextSingle() * 40 - 19, rng.NextSingle() * 40 - 20);
+            var s = cam.WorldToScreenPoint(p);
+            bool onScreen = s.Z > cam.NearClip && s.X is >= 0 and <= 540 && s.Y is >= 0 and <= 960;
+            if (onScreen) Assert.True(volume.MayShow(new Bounds(p, Vector3.Zero)), $"{p} is on screen at {s}");
+            bool wellOff = s.Z < 0 || s.X < -50 || s.X > 590 || s.Y < -50 || s.Y > 1010;
+            if (wellOff) Assert.False(volume.MayShow(new Bounds(p, Vector3.Zero)), $"{p} is off screen at {s}");
+        }
+    }
 }

@@ -5,7 +5,7 @@ namespace Orvane.Engine.Tests.Rendering;
 
 public class CrowdWindowTests
 {
-    // Three skinned poses of one template with two parts: each pose owns its positions and normals on the GPU and
+    // Three skinned poses of one template with two parts (and one behind the camera, never sent): each pose owns its positions and normals on the GPU and
     // keeps no copy of them in memory; the template's UVs and index lists are there once and go with the last pose.
     [XvfbFact]
     public void Poses_of_one_template_draw_right_and_free_only_their_own_buffers_until_the_last_goes()

@@ -17,6 +17,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     RL.Material material;
     readonly List<DrawItem> draws = new();
     readonly List<(DrawItem item, float distance)> transparent = new();
+    readonly List<ViewVolume> volumes = new();
+    readonly List<SkinnedMeshRenderer> seen = new();
+    readonly HashSet<SkinnedMeshRenderer> unseen = new();
 
     public RaylibRenderer(GpuResources gpu)
     {
@@ -29,12 +32,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var scene = RenderScene.Of(world);
         draws.Clear();
+        var cameras = scene.CamerasByDepth();
+        volumes.Clear();
+        foreach (var cam in cameras)
+            volumes.Add(cam.TargetTexture is { } t ? Volume(cam, t.Width, t.Height) : Volume(cam, screenWidth, screenHeight));
+        // A pose no camera sees is neither skinned nor sent this frame: in a crowd, most of the work saved.
+        unseen.Clear();
+        seen.Clear();
+        foreach (var r in scene.Renderables)
+        {
+            if (r is SkinnedMeshRenderer skin)
+            {
+                if (SeenByAny(skin.CullBounds)) seen.Add(skin);
+                else unseen.Add(skin);
+            }
+        }
         // Poses in parallel before collecting, each sent to its GPU copy without keeping one in memory.
-        SkinnedMeshRenderer.SkinAll(scene.Renderables.OfType<SkinnedMeshRenderer>(), gpu);
-        foreach (var r in scene.Renderables.ToArray()) r.CollectDraws(draws);
+        SkinnedMeshRenderer.SkinAll(seen, gpu);
+        foreach (var r in scene.Renderables.ToArray())
+            if (r is not SkinnedMeshRenderer skin || !unseen.Contains(skin)) r.CollectDraws(draws);
+        seen.Clear();
+        unseen.Clear();
         ApplyLights(scene);
 
-        var cameras = scene.CamerasByDepth();
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture is not { } rt) continue;
@@ -47,6 +67,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(screenClear));
         foreach (var cam in cameras)
             if (cam.TargetTexture is null) DrawCamera(cam, screenWidth, screenHeight);
+    }
+
+    static ViewVolume Volume(Camera cam, int width, int height) => ViewVolume.Of(cam, height > 0 ? width / (float)height : 1f);
+
+    bool SeenByAny(Bounds? box)
+    {
+        if (box is not { } b) return true;
+        foreach (var v in volumes)
+            if (v.MayShow(b)) return true;
+        return false;
     }
 
     void ApplyLights(RenderScene scene)
@@ -91,8 +121,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(AxisConversion.View(position, cam.Transform.Rotation));
 
         transparent.Clear();
+        var volume = Volume(cam, width, height);
         foreach (var d in draws)
         {
+            if (d.Cull is { } box && !volume.MayShow(box)) continue;
             if (d.Material.Transparent || d.Material.Color.A < 0.999f)
                 transparent.Add((d, Vector3.DistanceSquared(d.LocalToWorld.Translation, position)));
             else DrawPart(d);
