@@ -8,6 +8,25 @@ static class HeapCensus
 {
     public sealed record Row(string Type, long Count, long Bytes);
 
+    /// <summary>Everything on the large-object heap now, reachable or not (garbage waits there for a full collection), by type.</summary>
+    public static List<Row> LargeObjectHeap(int pid)
+    {
+        using var target = DataTarget.AttachToProcess(pid, suspend: true);
+        var clr = target.ClrVersions[0];
+        var dac = Path.Combine(Path.GetDirectoryName(clr.ModuleInfo.FileName)!, "libmscordaccore.so");
+        using var runtime = File.Exists(dac) ? clr.CreateRuntime(dac, ignoreMismatch: true) : clr.CreateRuntime();
+        var byType = new Dictionary<string, (long Count, long Bytes)>();
+        foreach (var segment in runtime.Heap.Segments.Where(g => g.Kind == GCSegmentKind.Large))
+            foreach (var obj in segment.EnumerateObjects())
+            {
+                if (!obj.IsValid || obj.IsFree) continue;
+                var name = obj.Type?.Name ?? "?";
+                var (c, b) = byType.GetValueOrDefault(name);
+                byType[name] = (c + 1, b + (long)obj.Size);
+            }
+        return byType.Select(kv => new Row(kv.Key, kv.Value.Count, kv.Value.Bytes)).OrderByDescending(r => r.Bytes).Take(15).ToList();
+    }
+
     /// <summary>
     /// The total, the biggest types, the strings grouped by their first characters (the biggest groups), and the
     /// objects of 64 KB and more grouped by their type and the type of the object that holds them.

@@ -12,7 +12,7 @@ using Orvane.Server.Host;
 //   dotnet run -c Release --project bench/Orvane.Bench.Window -- start [--repeat 3]
 // Start-up: a bare engine window's first frame against the app's cold start to its home screen with a kept
 // session (the embedded backend, as a user without a configured backend has it), in turns.
-//   dotnet run -c Release --project bench/Orvane.Bench.Window -- memory [--members 200]
+//   dotnet run -c Release --project bench/Orvane.Bench.Window -- memory [--members 200] [--census] [--shot crowd.png]
 // Memory of the app process: the home screen with the embedded backend and with a remote one, the empty venue,
 // and the venue with N walking members, each with the app's own breakdown and the resident memory by kind of
 // mapping; with --census also the live managed objects by type at each step.
@@ -92,6 +92,11 @@ async Task Memory()
     var kinds = new List<(string What, (long Rss, long Private)[] Kb)>();
     string MemoryRow(AppProcess app, string what)
     {
+        if (args.Contains("--census"))
+        {
+            Console.WriteLine($"Large-object heap, {what}, before the report's collection (reachable or not):");
+            foreach (var r in HeapCensus.LargeObjectHeap(app.Process.Id)) Console.WriteLine($"| {r.Type} | {r.Count} | {AppProcess.F(r.Bytes / 1048576.0)} |");
+        }
         var row = MemoryFigures(app, what);
         kinds.Add((what, Smaps.Classify(Smaps.Read(app.Process.Id))));
         Census(app, what);
@@ -117,6 +122,7 @@ async Task Memory()
     JoinOnce(app, "c02#2", [me, .. walkers.Ids], stay: true);
     Thread.Sleep(5000);
     rows.Add(MemoryRow(app, $"venue, {memberCount} walking members"));
+    if (OptionText("--shot") is { } shot) Shoot(shot);
     // What the memory costs or saves in frame time: the frames of the crowded venue over the next seconds.
     // The figure above is one moment; the renderer's working memory comes and goes with the frames in flight, so
     // the resident memory is also sampled twice a second over those seconds.
@@ -127,7 +133,7 @@ async Task Memory()
     var crowdFrames = app.Frames();
     resident.Sort();
     Console.WriteLine("App process memory (resident; private = anonymous pages), and the app's own account of it:");
-    Console.WriteLine("| Where | Resident | Private | Managed heap | Meshes drawn (distinct/renderers, MB) | Textures drawn (MB) | GPU uploads: mesh parts, MB, textures, MB | Skinned renderers, posed MB | C heap in use, free MB |");
+    Console.WriteLine("| Where | Resident | Private | Managed heap | Meshes drawn (distinct/renderers, MB) | Textures drawn (MB) | GPU uploads: mesh parts, MB, textures, MB | Skinned renderers, posed MB, drawn far | C heap in use, free MB |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
     foreach (var row in rows) Console.WriteLine(row);
     Console.WriteLine();
@@ -160,6 +166,16 @@ void Census(AppProcess app, string what)
     foreach (var r in large) Console.WriteLine($"| {r.Type} | {r.Count} | {AppProcess.F(r.Bytes / 1048576.0)} |");
 }
 
+// The whole Xvfb screen as a PNG, to look at what was measured.
+void Shoot(string path)
+{
+    using var grab = Process.Start(new ProcessStartInfo("ffmpeg", $"-loglevel error -y -f x11grab -video_size 1080x1920 -i :{display} -frames:v 1 {path}"))!;
+    grab.WaitForExit();
+    Console.WriteLine("The screen at that moment: " + path);
+}
+
+string? OptionText(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+
 static double ResidentMb(int pid) =>
     long.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
         .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
@@ -172,6 +188,7 @@ string MemoryFigures(AppProcess app, string what)
     var status = File.ReadAllLines($"/proc/{app.Process.Id}/status");
     string Kb(string key) => AppProcess.F(long.Parse(status.First(l => l.StartsWith(key + ":", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0);
     var malloc = m.Length > 5 ? m[5]["malloc ".Length..] : "–";
+    if (m.Length > 6) Console.WriteLine($"Collector, {what}: {m[6]}");
     return $"| {what} | {Kb("VmRSS")} MB | {Kb("RssAnon")} MB | {m[0]} MB | {m[1]["meshes ".Length..]} | {m[2]["textures ".Length..]} | {m[3]["gpu ".Length..]} | {m[4]["skinned ".Length..]} | {malloc} |";
 }
 

@@ -15,6 +15,10 @@ static class AutomationMemory
 {
     public static string Report()
     {
+        // The collector's own account as it ran before this report's full collection: committed, and per generation
+        // (0, 1, 2, large, pinned) what it held after its last collection.
+        var before = GC.GetGCMemoryInfo();
+        var gens = string.Join(" ", before.GenerationInfo.ToArray().Select(g => Mb(g.SizeAfterBytes)));
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -29,8 +33,9 @@ static class AutomationMemory
         long posed = skinned.Where(r => r.HasPosedCopy).Sum(r => r.SharedMesh is { } m ? m.VertexCount * 24L : 0);
         return string.Create(CultureInfo.InvariantCulture,
             $"memory {Mb(managed)} | meshes {meshes.Count}/{plain.Count + skinned.Count} {Mb(meshes.Sum(Bytes))} | textures {textures.Count} {Mb(textures.Sum(t => t.Width * (long)t.Height * 4))}"
-            + $" | gpu {gpu.MeshParts} {Mb(gpu.MeshBytes)} {gpu.Textures} {Mb(gpu.TextureBytes)} | skinned {skinned.Count} {Mb(posed)}"
-            + $" | malloc {Mb(NativeHeap.Usage.InUse)} {Mb(NativeHeap.Usage.Free)}");
+            + $" | gpu {gpu.MeshParts} {Mb(gpu.MeshBytes)} {gpu.Textures} {Mb(gpu.TextureBytes)} | skinned {skinned.Count} {Mb(posed)} far {skinned.Count(r => r.DrawsFar)}"
+            + $" | malloc {Mb(NativeHeap.Usage.InUse)} {Mb(NativeHeap.Usage.Free)}"
+            + $" | gc committed {Mb(before.TotalCommittedBytes)} fragmented {Mb(before.FragmentedBytes)} generations {gens}");
     }
 
     static long Bytes(Mesh m) => m.VertexCount * (12L + (m.Normals is null ? 0 : 12) + (m.Uv is null ? 0 : 8) + (m.Colors is null ? 0 : 16))

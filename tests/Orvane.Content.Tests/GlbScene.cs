@@ -13,11 +13,14 @@ public static class GlbScene
 
     public sealed record SkinnedPart(MeshData Mesh, string[] Joints, Matrix4x4[] InverseBind);
 
-    /// <summary>Every mesh node of a model as mesh data in model space (skinned ones with their joint names).</summary>
-    public static List<(Node node, SkinnedPart part)> Parts(ModelRoot model)
+    /// <summary>
+    /// Every mesh node of a model as mesh data in model space (skinned ones with their joint names); with
+    /// <paramref name="far"/>, the far-away copies instead of the meshes drawn near.
+    /// </summary>
+    public static List<(Node node, SkinnedPart part)> Parts(ModelRoot model, bool far = false)
     {
         var list = new List<(Node, SkinnedPart)>();
-        foreach (var node in model.LogicalNodes.Where(n => n.Mesh is not null))
+        foreach (var node in model.LogicalNodes.Where(n => n.Mesh is not null && n.Name.EndsWith(Gltf.GlbBuilder.FarSuffix, StringComparison.Ordinal) == far))
         {
             foreach (var prim in node.Mesh!.Primitives)
             {

@@ -42,7 +42,8 @@ public sealed class ModelTests(ContentFixture content)
         {
             var model = GlbScene.Load(content.Avatars.FullPath(content.Avatars.Get(key, "model")));
             var root = model.DefaultScene.VisualChildren.Single();
-            Assert.Equal(Slots.Append("Armature").Order(), root.VisualChildren.Select(n => n.Name).Order());
+            Assert.Equal(Slots.Append("Armature").Append(root.Name + Gltf.GlbBuilder.FarSuffix).Order(),
+                root.VisualChildren.Select(n => n.Name).Order()); // the base body's far copy hangs below it
             Assert.NotNull(root.Skin); // the base body lives on the root
             foreach (var slot in Slots)
             {
@@ -108,6 +109,38 @@ public sealed class ModelTests(ContentFixture content)
         Assert.Equal(signatures.Count, signatures.Distinct().Count());
         var heights = content.Avatars.Labelled("npcs").Select(e => GlbScene.Parts(GlbScene.Load(content.Avatars.FullPath(e))).Single().part.Mesh.Bounds().max.Y).ToList();
         Assert.True(heights.Max() - heights.Min() > 0.1f);
+    }
+
+    // Every skinned mesh an avatar wears has a far-away copy a child of its node: far fewer triangles, the same
+    // joints, bind poses and material, and the same shape within a few centimetres.
+    [Fact]
+    public void Skinned_meshes_have_a_coarse_far_copy_on_the_same_joints()
+    {
+        var cat = content.Avatars;
+        int checkedCopies = 0;
+        foreach (var e in cat.Entries.Where(e => e.Type == "model"))
+        {
+            var model = GlbScene.Load(cat.FullPath(e));
+            var near = GlbScene.Parts(model);
+            var far = GlbScene.Parts(model, far: true);
+            foreach (var (node, part) in near.Where(p => p.node.Skin is not null && p.node.Name != "Necklace"))
+            {
+                var match = far.Where(f => f.node.Name == node.Name + Gltf.GlbBuilder.FarSuffix).ToList();
+                Assert.True(match.Count == 1, $"{e.Key}: {node.Name} has {match.Count} far copies");
+                var (farNode, farPart) = match[0];
+                Assert.Same(node, farNode.VisualParent);
+                Assert.Empty(farNode.VisualChildren);
+                Assert.Equal(part.Joints, farPart.Joints);
+                Assert.Equal(part.InverseBind, farPart.InverseBind);
+                Assert.Same(node.Mesh!.Primitives[0].Material, farNode.Mesh!.Primitives[0].Material);
+                Assert.True(farPart.Mesh.Indices.Count < part.Mesh.Indices.Count * 0.45, $"{node.Name}: {farPart.Mesh.Indices.Count / 3} far triangles for {part.Mesh.Indices.Count / 3}");
+                var (min, max) = part.Mesh.Bounds();
+                var (farMin, farMax) = farPart.Mesh.Bounds();
+                Assert.True(Vector3.Distance(min, farMin) < 0.03f && Vector3.Distance(max, farMax) < 0.03f, $"{node.Name}: the far copy's box {farMin}..{farMax} against {min}..{max}");
+                checkedCopies++;
+            }
+        }
+        Assert.True(checkedCopies > 20, $"only {checkedCopies} far copies");
     }
 
     internal static IEnumerable<Node> Flatten(Node n) => new[] { n }.Concat(n.VisualChildren.SelectMany(Flatten));

@@ -7,9 +7,11 @@ using Orvane.Engine.UI;
 // Usage: Orvane.Engine.WindowCheck [screenshot.png [frames]] [--audio]   (screenshots are silent unless --audio)
 //        Orvane.Engine.WindowCheck --crowd screenshot.png   (skinned poses of one template; see CrowdCheck)
 //        Orvane.Engine.WindowCheck --gpu-pixels screenshot.png   (a picture kept on the GPU only; see GpuPixelsCheck)
+//        Orvane.Engine.WindowCheck --far screenshot.png   (a skinned pose drawn coarse far away; see FarCheck)
 
 if (args is ["--crowd", var crowdShot]) return CrowdCheck.Run(crowdShot);
 if (args is ["--gpu-pixels", var pixelsShot]) return GpuPixelsCheck.Run(pixelsShot);
+if (args is ["--far", var farShot]) return FarCheck.Run(farShot);
 var options = new WindowHostOptions { Title = "Orvane engine check" };
 var positional = args.Where(a => !a.StartsWith("--")).ToArray();
 if (positional.Length > 0)

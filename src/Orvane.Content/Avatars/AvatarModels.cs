@@ -31,7 +31,7 @@ public static class AvatarModels
     {
         var glb = new GlbBuilder(look.Key);
         var rig = glb.AddRig(glb.Root, new RigLayout(look.Body));
-        glb.AddSkinnedMesh(glb.Root, look.Key + "_Body", StockMesh(look), rig);
+        glb.AddSkinnedMesh(glb.Root, look.Key + "_Body", StockMesh(look), rig, Far(() => StockMesh(look)));
         return glb.ToBytes();
     }
 
@@ -47,7 +47,12 @@ public static class AvatarModels
         BodyMesh.Add(baseMesh, body, StockAvatars.ClothedBase, head: withHead);
         // The base body lives on the root node itself, so the root's direct children are exactly the armature
         // and the four slots.
-        glb.Skin(glb.Root, key + "_Base", baseMesh, rig);
+        glb.Skin(glb.Root, key + "_Base", baseMesh, rig, Far(() =>
+        {
+            var far = new MeshData();
+            BodyMesh.Add(far, body, StockAvatars.ClothedBase, head: withHead);
+            return far;
+        }));
         foreach (var slot in Enum.GetValues<Slot>())
         {
             var holder = glb.AddNode(glb.Root, Garment.SlotNode(slot), Vector3.Zero);
@@ -57,7 +62,7 @@ public static class AvatarModels
                 continue;
             }
             var piece = ClothingCatalog.Named(ClothingCatalog.ClothedDefaults[slot]);
-            glb.AddSkinnedMesh(holder, piece.Name, GarmentMesh.Build(body, piece), rig);
+            glb.AddSkinnedMesh(holder, piece.Name, GarmentMesh.Build(body, piece), rig, Far(() => GarmentMesh.Build(body, piece)));
         }
         return glb.ToBytes();
     }
@@ -69,7 +74,7 @@ public static class AvatarModels
         var glb = new GlbBuilder(g.Name);
         var body = new BodyShape(RigLayout.Standard);
         var rig = glb.AddRig(glb.Root, RigLayout.Standard);
-        glb.AddSkinnedMesh(glb.Root, g.Name + "_Mesh", GarmentMesh.Build(body, g), rig);
+        glb.AddSkinnedMesh(glb.Root, g.Name + "_Mesh", GarmentMesh.Build(body, g), rig, Far(() => GarmentMesh.Build(body, g)));
         return glb.ToBytes();
     }
 
@@ -86,6 +91,12 @@ public static class AvatarModels
         Shapes.Cap(m, center + new Vector3(0, 0.006f, -0.006f), radii, HairMesh.Hairline(0.95f, 1.62f, 2.0f), Paint.Solid(Rgb.Hex(0x3A2618), HeadMesh.HeadBone), rows: 12, cols: 28, thickness: 0.05f);
         glb.AddMesh(glb.Root, CustomHairId + "_Mesh", m);
         return glb.ToBytes();
+    }
+
+    /// <summary>The same mesh built coarse: what an avatar far away is drawn with.</summary>
+    static MeshData Far(Func<MeshData> build)
+    {
+        using (Shapes.Coarse()) return build();
     }
 
     static MeshData Necklace(BodyShape b)

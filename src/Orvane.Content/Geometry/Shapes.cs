@@ -18,6 +18,27 @@ public readonly record struct TubeRing(Vector3 Center, float Side, float Depth);
 /// </summary>
 public static class Shapes
 {
+    [ThreadStatic] static bool coarse;
+
+    /// <summary>
+    /// Within the scope, every grid shape is built with about half its rows and columns (a tube keeps every
+    /// other ring, its ends included): the far-away copy of a model. Sample angles stay where the full build has
+    /// every other one, so a coarse garment still wraps a coarse body.
+    /// </summary>
+    public static IDisposable Coarse()
+    {
+        bool outer = coarse;
+        coarse = true;
+        return new Restore(() => coarse = outer);
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    static int Fewer(int count, int least) => coarse ? Math.Max(least, count / 2) : count;
+
     /// <summary>A grid of (rows+1) × (cols+1) vertices; row index grows along the surface's axis (or against it with
     /// <paramref name="rowsAgainstAxis"/>). Collapsed quads at poles are dropped.</summary>
     public static void Grid(MeshData m, int rows, int cols, Func<int, int, Vector3> position, Paint paint, bool rowsAgainstAxis = false, bool smooth = true)
@@ -55,6 +76,8 @@ public static class Shapes
     {
         var rot = rotation ?? Quaternion.Identity;
         float e = 1f / squareness;
+        rows = Fewer(rows, 4);
+        cols = Fewer(cols, 6);
         Grid(m, rows, cols, (i, j) =>
         {
             float lat = -MathF.PI / 2 + MathF.PI * i / rows;
@@ -71,6 +94,8 @@ public static class Shapes
     public static void Cap(MeshData m, Vector3 center, Vector3 radii, Func<float, float> polarLimit, Paint paint,
         int rows = 10, int cols = 24, float thickness = 0f, Func<Vector3, float, Vector3>? extend = null, Func<float, float>? polarFrom = null)
     {
+        rows = Fewer(rows, 3);
+        cols = Fewer(cols, 6);
         Vector3 Point(int i, int j, float scale)
         {
             float az = MathF.Tau * j / cols;
@@ -108,6 +133,9 @@ public static class Shapes
     public static void Tube(MeshData m, IReadOnlyList<TubeRing> rings, Vector3 side, Paint paint, int cols = 16,
         bool capStart = true, bool capEnd = true, float squareness = 1f, bool inside = false)
     {
+        if (coarse && rings.Count > 3)
+            rings = rings.Where((_, i) => i % 2 == 0 || i == rings.Count - 1).ToList();
+        cols = Fewer(cols, 4);
         int n = rings.Count;
         var frames = new (Vector3 u, Vector3 t, Vector3 v)[n];
         for (int i = 0; i < n; i++)

@@ -42,18 +42,43 @@ public sealed class GlbBuilder
         return new RigNodes(armature, nodes, s);
     }
 
-    /// <summary>A node with a mesh skinned to the rig; <paramref name="mesh"/> is in armature space.</summary>
-    public Node AddSkinnedMesh(Node parent, string name, MeshData mesh, RigNodes rig) => Skin(parent.CreateNode(name), name, mesh, rig);
+    /// <summary>Suffix of the node holding a skinned mesh's far-away copy, a child of the mesh's own node.</summary>
+    public const string FarSuffix = "_LOD1";
 
-    /// <summary>Puts a skinned mesh on an existing node (at the model's origin).</summary>
-    public Node Skin(Node node, string name, MeshData mesh, RigNodes rig)
+    /// <summary>
+    /// A node with a mesh skinned to the rig; <paramref name="mesh"/> is in armature space. With
+    /// <paramref name="far"/>, a child node named with <see cref="FarSuffix"/> holds that coarser copy, skinned
+    /// to the same joints and sharing the mesh's material.
+    /// </summary>
+    public Node AddSkinnedMesh(Node parent, string name, MeshData mesh, RigNodes rig, MeshData? far = null) =>
+        Skin(parent.CreateNode(name), name, mesh, rig, far);
+
+    /// <summary>Puts a skinned mesh on an existing node (at the model's origin); <paramref name="far"/> as in
+    /// <see cref="AddSkinnedMesh"/>, its node below this one.</summary>
+    public Node Skin(Node node, string name, MeshData mesh, RigNodes rig, MeshData? far = null)
     {
-        node.Mesh = CreateMesh(name, mesh, rig.Scale, skinned: true, emissive: null, texture: null);
+        // One palette for both copies: every colour is in before either takes its UVs from it.
+        var palette = new Palette();
+        foreach (var m in far is null ? [mesh] : new[] { mesh, far })
+            for (int t = 0; t < m.Indices.Count; t += 3) _ = palette[m.Colors[m.Indices[t]]];
+        node.Mesh = CreateMesh(name, mesh, rig.Scale, skinned: true, emissive: null, texture: null, palette);
+        SkinTo(node, name, rig);
+        if (far is not null)
+        {
+            var farNode = node.CreateNode(node.Name + FarSuffix); // named by its node: the reader pairs them so
+            farNode.Mesh = CreateMesh(name + FarSuffix, far, rig.Scale, skinned: true, emissive: null, texture: null, palette,
+                node.Mesh.Primitives[0].Material);
+            SkinTo(farNode, name + FarSuffix, rig);
+        }
+        return node;
+    }
+
+    void SkinTo(Node node, string name, RigNodes rig)
+    {
         var skin = model.CreateSkin(name);
         skin.Skeleton = rig.Joints[Humanoid.Joints[0]];
         skin.BindJoints(node.WorldMatrix, Humanoid.Joints.Select(j => rig.Joints[j]).ToArray());
         node.Skin = skin;
-        return node;
     }
 
     /// <summary>A node with a plain mesh at a local pose.</summary>
@@ -83,10 +108,11 @@ public sealed class GlbBuilder
         return ms.ToArray();
     }
 
-    Mesh CreateMesh(string name, MeshData data, float scale, bool skinned, Vector3? emissive, byte[]? texture)
+    Mesh CreateMesh(string name, MeshData data, float scale, bool skinned, Vector3? emissive, byte[]? texture, Palette? shared = null,
+        Material? material = null)
     {
         // One colour per triangle (its first vertex's), so a palette lookup never blends two swatches.
-        var palette = new Palette();
+        var palette = shared ?? new Palette();
         var remap = new Dictionary<(int vertex, int cell), int>();
         var positions = new List<Vector3>(); var normals = new List<Vector3>(); var uvs = new List<Vector2>();
         var joints = new List<BoneWeights>();
@@ -139,7 +165,7 @@ public sealed class GlbBuilder
         System.Buffer.BlockCopy(indices.ToArray(), 0, ib, 0, ib.Length);
         idx.SetIndexData(model.UseBufferView(ib, 0, ib.Length, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, indices.Count, IndexEncodingType.UNSIGNED_INT);
         prim.SetIndexAccessor(idx);
-        prim.Material = CreateMaterial(name, explicitUv ? texture : palette.ToPng(), emissive);
+        prim.Material = material ?? CreateMaterial(name, explicitUv ? texture : palette.ToPng(), emissive);
         return mesh;
     }
 

@@ -15,6 +15,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     Transform[] bones = Array.Empty<Transform>();
     // The posed copy is this renderer's own: topology and UVs are shared with SharedMesh, positions are not.
     Mesh? posed;
+    Mesh? posedFrom;            // the mesh the posed copy was laid out from: SharedMesh or FarMesh
     int posedFromVersion;
     Matrix4x4[] skinMatrices = Array.Empty<Matrix4x4>();
     int[] boneVersions = Array.Empty<int>();
@@ -33,6 +34,24 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     /// <summary>Per-vertex bone indices and weights (into <see cref="Bones"/>).</summary>
     public SkinWeights? Weights { get; set; }
+
+    /// <summary>
+    /// A coarser copy of the mesh on the same bones and materials (with weights of its own), drawn instead while the
+    /// window's renderer sees this renderer small (<see cref="DrawsFar"/>). Never used for a posed copy kept in memory.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>The weights of <see cref="FarMesh"/>'s vertices.</summary>
+    public SkinWeights? FarWeights { get; set; }
+
+    /// <summary>Set each frame by the window's renderer from how large the avatar shows.</summary>
+    internal bool SeenFar { get; set; }
+
+    /// <summary>True while the far copy is what is drawn.</summary>
+    public bool DrawsFar => SeenFar && !wantsCopy && FarMesh is { VertexCount: > 0 } far && FarWeights?.Count == far.VertexCount;
+
+    /// <summary>The mesh skinned now: the far copy or the mesh itself.</summary>
+    Mesh? ActiveMesh => DrawsFar ? FarMesh : SharedMesh;
 
     /// <summary>Inverse bind matrices, one per bone: mesh space to the bone's space at bind time.</summary>
     public Matrix4x4[] BindPoses { get; set; } = Array.Empty<Matrix4x4>();
@@ -133,7 +152,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled) continue;
-            r.poseOnGpu = upload is not null && !r.wantsCopy && r.SharedMesh is { } m && upload.Accepts(m);
+            r.poseOnGpu = upload is not null && !r.wantsCopy && r.ActiveMesh is { } m && upload.Accepts(m);
             if (r.BeginSkin()) (r.poseOnGpu ? sent : kept).Add(r);
         }
         if (kept.Count == 1) kept[0].SkinVertices(kept[0].posed!.Vertices, kept[0].posed!.Normals);
@@ -143,7 +162,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         // so the cores are kept busy without a posed copy per renderer.
         // A slot per worker and a couple more, so a worker need not wait while this thread sends a pose.
         int slots = Math.Min(sent.Count, Environment.ProcessorCount + 2);
-        int largest = sent.Max(r => r.SharedMesh!.VertexCount);
+        int largest = sent.Max(r => r.ActiveMesh!.VertexCount);
         for (int i = 0; i < slots; i++) EnsureScratch(i, largest);
         using var free = new BlockingCollection<int>();
         using var finished = new BlockingCollection<(int Slot, SkinnedMeshRenderer Renderer, bool Skinned)>();
@@ -180,6 +199,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         posed = null;
         posedValid = false;
         poseOnGpu = posedShares = wantsCopy = false;
+        SeenFar = false;
+        posedFrom = null;
         skinMatrices = Array.Empty<Matrix4x4>();
         boneVersions = Array.Empty<int>();
     }
@@ -204,8 +225,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>True when the vertices must be skinned again; the bone matrices are then ready.</summary>
     bool BeginSkin()
     {
-        var mesh = SharedMesh;
-        var weights = Weights;
+        bool far = DrawsFar;
+        var mesh = far ? FarMesh : SharedMesh;
+        var weights = far ? FarWeights : Weights;
         if (mesh is null || weights is null || bones.Length == 0 || weights.Count != mesh.VertexCount)
         {
             posedValid = false;
@@ -292,7 +314,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     void EnsurePosed(Mesh mesh)
     {
-        if (posed is not null && posedFromVersion == mesh.Version && posedShares == poseOnGpu) return;
+        if (posed is not null && ReferenceEquals(posedFrom, mesh) && posedFromVersion == mesh.Version && posedShares == poseOnGpu) return;
         posed ??= new Mesh(mesh.Name + " (posed)");
         // On the GPU only, the posed mesh just names the pose's layout: the bind pose's own arrays, never written.
         posedShares = poseOnGpu;
@@ -303,6 +325,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         posed.SubMeshCount = mesh.SubMeshCount;
         for (int s = 0; s < mesh.SubMeshCount; s++) posed.SetTriangles(mesh.GetTriangles(s), s);
         posed.Bounds = mesh.Bounds;
+        posedFrom = mesh;
         posedFromVersion = mesh.Version;
         posedValid = false;
     }

@@ -29,6 +29,16 @@ public readonly struct ViewVolume
     public static ViewVolume Of(Camera camera, float aspect) =>
         new(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
 
+    /// <summary>
+    /// The share of the view's height <paramref name="box"/> takes at its centre's depth (1 = the whole height);
+    /// infinite for a box reaching the eye.
+    /// </summary>
+    public float HeightShare(Bounds box)
+    {
+        float z = Vector3.Transform(box.Center - position, toCamera).Z;
+        return z <= near ? float.PositiveInfinity : box.Size.Y / (2f * z * tanY);
+    }
+
     /// <summary>False only when <paramref name="box"/> lies wholly outside (tested by its bounding sphere).</summary>
     public bool MayShow(Bounds box)
     {

@@ -12,6 +12,24 @@ public class SkinnedMeshTests
     static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
+    // A skinned mesh's far copy (a childless child named with "_LOD1") becomes part of its renderer: no object
+    // of its own, its mesh and weights beside the full ones, its material the same; headless, the full mesh is posed.
+    [Fact]
+    public void A_far_copy_in_the_file_joins_its_mesh_s_renderer()
+    {
+        using var host = new HeadlessHost();
+        var template = ModelBuilder.BuildTemplate(host.World, GltfReader.Read(GltfFixtures.SkinnedStrip("Avatar", withFarCopy: true), "Avatar"), "Avatar");
+        var avatar = template.Instantiate();
+        var renderer = Assert.Single(avatar.GetComponentsInChildren<SkinnedMeshRenderer>());
+        Assert.Null(avatar.Transform.Find("Body/Body_LOD1"));
+        Assert.Empty(renderer.Transform.Children);
+        Assert.Equal(4, renderer.FarMesh!.VertexCount);
+        Assert.Equal(4, renderer.FarWeights!.Count);
+        Assert.Equal(6, renderer.SharedMesh!.VertexCount);
+        Assert.False(renderer.DrawsFar);
+        Assert.Equal(6, renderer.BakeMesh()!.VertexCount);
+    }
+
     [Fact]
     public void Vertices_follow_their_bones_by_weight()
     {

@@ -14,7 +14,7 @@ static class GltfFixtures
     /// "Strip": Armature/Hips (origin)/Spine (y = 1) and a skinned strip "Body" from y = 0 to y = 2 whose
     /// bottom row follows Hips, middle row both, top row Spine; animation "Bend" turns Spine 90° about z in 1 s.
     /// </summary>
-    public static byte[] SkinnedStrip(string rootName = "Strip")
+    public static byte[] SkinnedStrip(string rootName = "Strip", bool withFarCopy = false)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
@@ -44,6 +44,21 @@ static class GltfFixtures
         var skin = model.CreateSkin("Rig");
         skin.BindJoints(Matrix4x4.Identity, hips, spine);
         body.Skin = skin;
+        if (withFarCopy)
+        {
+            // The far-away copy: the strip's bottom and top edges only, on the same skin, a child of the body.
+            var coarse = model.CreateMesh("BodyMesh_LOD1");
+            var cp = coarse.CreatePrimitive();
+            cp.SetVertexAccessor("POSITION", Vertices(model, [positions[0], positions[1], positions[4], positions[5]], DimensionType.VEC3));
+            cp.SetVertexAccessor("NORMAL", Vertices(model, normals[..4], DimensionType.VEC3));
+            cp.SetVertexAccessor("JOINTS_0", Joints(model, [0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0]));
+            cp.SetVertexAccessor("WEIGHTS_0", Vertices(model, Enumerable.Repeat(new Vector4(1, 0, 0, 0), 4).ToArray(), DimensionType.VEC4));
+            cp.SetIndexAccessor(Indices(model, [0, 2, 1, 1, 2, 3]));
+            cp.Material = prim.Material;
+            var far = body.CreateNode("Body_LOD1");
+            far.Mesh = coarse;
+            far.Skin = skin;
+        }
 
         var bend = model.CreateAnimation("Bend");
         bend.CreateRotationChannel(spine, new Dictionary<float, Quaternion>

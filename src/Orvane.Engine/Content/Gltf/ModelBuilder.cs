@@ -16,17 +16,22 @@ internal static class ModelBuilder
     /// <summary>Creates the node tree in the scene being built (or the active scene) and returns its root.</summary>
     public static SceneObject BuildInScene(ModelData data) => Build(data, asTemplate: false, World.Current);
 
+    /// <summary>Suffix of a skinned mesh's far-away copy: a childless node below the mesh's own node.</summary>
+    public const string FarSuffix = "_LOD1";
+
     static SceneObject Build(ModelData data, bool asTemplate, World world)
     {
-        var objects = new SceneObject[data.Nodes.Count];
+        var objects = new SceneObject?[data.Nodes.Count];
+        var far = FarCopies(data);
         for (int i = 0; i < data.Nodes.Count; i++)
         {
             var node = data.Nodes[i];
+            if (far.ContainsValue(i)) continue; // becomes part of its mesh's renderer, not an object of its own
             SceneObject o;
             if (!asTemplate) o = new SceneObject(node.Name);
             else if (i == 0) o = world.CreateTemplate(node.Name);
             else o = new SceneObject(node.Name, null);
-            if (node.Parent >= 0) o.Transform.SetParent(objects[node.Parent].Transform, keepWorldPose: false);
+            if (node.Parent >= 0) o.Transform.SetParent(objects[node.Parent]!.Transform, keepWorldPose: false);
             o.Transform.LocalPosition = node.Position;
             o.Transform.LocalRotation = node.Rotation;
             o.Transform.LocalScale = node.Scale;
@@ -36,7 +41,7 @@ internal static class ModelBuilder
         for (int i = 0; i < data.Nodes.Count; i++)
         {
             var node = data.Nodes[i];
-            var o = objects[i];
+            if (objects[i] is not { } o) continue;
             if (node.ExtrasJson is { } json) AddExtras(o, json);
             if (node.Mesh is not { } mesh) continue;
             if (node.Skin is { } skin && mesh.Weights is not null)
@@ -47,8 +52,13 @@ internal static class ModelBuilder
                 r.Weights = mesh.Weights;
                 r.BindPoses = skin.InverseBinds;
                 r.BoneNames = skin.JointNames;
-                r.Bones = skin.Joints.Select(j => j >= 0 ? objects[j].Transform : o.Transform).ToArray();
-                r.RootBone = skin.RootJoint >= 0 ? objects[skin.RootJoint].Transform : null;
+                r.Bones = skin.Joints.Select(j => j >= 0 && objects[j] is { } joint ? joint.Transform : o.Transform).ToArray();
+                r.RootBone = skin.RootJoint >= 0 ? objects[skin.RootJoint]?.Transform : null;
+                if (far.TryGetValue(i, out int f) && data.Nodes[f].Mesh is { Weights: { } farWeights } farMesh)
+                {
+                    r.FarMesh = farMesh.Mesh;
+                    r.FarWeights = farWeights;
+                }
             }
             else
             {
@@ -58,13 +68,34 @@ internal static class ModelBuilder
             }
         }
 
-        var top = objects[0];
+        var top = objects[0]!;
         if (data.HasSkins || data.Clips.Count > 0)
         {
             var animator = top.AddComponent<Animator>();
             animator.AddClips(data.Clips);
         }
         return top;
+    }
+
+    /// <summary>
+    /// Skinned mesh node → the node of its far-away copy: a childless child named like it with
+    /// <see cref="FarSuffix"/>, skinned to the same joints with the same bind poses.
+    /// </summary>
+    static Dictionary<int, int> FarCopies(ModelData data)
+    {
+        var result = new Dictionary<int, int>();
+        var hasChildren = data.Nodes.Where(n => n.Parent >= 0).Select(n => n.Parent).ToHashSet();
+        for (int i = 0; i < data.Nodes.Count; i++)
+        {
+            var node = data.Nodes[i];
+            if (node.Parent < 0 || hasChildren.Contains(i) || !node.Name.EndsWith(FarSuffix, StringComparison.Ordinal)) continue;
+            var owner = data.Nodes[node.Parent];
+            if (owner.Name + FarSuffix != node.Name || owner.Skin is not { } skin || node.Skin is not { } farSkin
+                || owner.Mesh?.Weights is null || node.Mesh?.Weights is null) continue;
+            if (!skin.Joints.SequenceEqual(farSkin.Joints) || !skin.InverseBinds.SequenceEqual(farSkin.InverseBinds)) continue;
+            result[node.Parent] = i;
+        }
+        return result;
     }
 
     static void AddExtras(SceneObject o, string json)

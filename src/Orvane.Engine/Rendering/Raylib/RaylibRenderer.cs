@@ -17,7 +17,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     RL.Material material;
     readonly List<DrawItem> draws = new();
     readonly List<(DrawItem item, float distance)> transparent = new();
-    readonly List<ViewVolume> volumes = new();
+    readonly List<(ViewVolume Volume, int PixelHeight)> volumes = new();
+    readonly Dictionary<Transform, float> tallest = new();
+
+    /// <summary>How tall (in pixels) an avatar shows when it switches to its far copy, and back.</summary>
+    internal const float FarBelowPixels = 100f, NearAbovePixels = 120f;
     readonly List<SkinnedMeshRenderer> seen = new();
     readonly HashSet<SkinnedMeshRenderer> unseen = new();
 
@@ -35,7 +39,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var cameras = scene.CamerasByDepth();
         volumes.Clear();
         foreach (var cam in cameras)
-            volumes.Add(cam.TargetTexture is { } t ? Volume(cam, t.Width, t.Height) : Volume(cam, screenWidth, screenHeight));
+            volumes.Add(cam.TargetTexture is { } t ? (Volume(cam, t.Width, t.Height), t.Height) : (Volume(cam, screenWidth, screenHeight), screenHeight));
         // A pose no camera sees is neither skinned nor sent this frame: in a crowd, most of the work saved.
         unseen.Clear();
         seen.Clear();
@@ -47,6 +51,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 else unseen.Add(skin);
             }
         }
+        ChooseFar(seen);
         // Poses in parallel before collecting, each sent to its GPU copy without keeping one in memory.
         SkinnedMeshRenderer.SkinAll(seen, gpu);
         foreach (var r in scene.Renderables.ToArray())
@@ -74,9 +79,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     bool SeenByAny(Bounds? box)
     {
         if (box is not { } b) return true;
-        foreach (var v in volumes)
+        foreach (var (v, _) in volumes)
             if (v.MayShow(b)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Renderers with a far copy draw it while their skeleton shows shorter than <see cref="FarBelowPixels"/> in
+    /// every camera, and their full mesh again above <see cref="NearAbovePixels"/>. The renderers of one skeleton
+    /// (an avatar and the clothes bound to it) decide together by the tallest of them, so a coarse garment never
+    /// covers a full body.
+    /// </summary>
+    void ChooseFar(List<SkinnedMeshRenderer> renderers)
+    {
+        tallest.Clear();
+        foreach (var r in renderers)
+        {
+            if (r.FarMesh is null || r.WorldBounds is not { } box) continue;
+            float pixels = 0f;
+            foreach (var (v, height) in volumes)
+                if (v.MayShow(box)) pixels = MathF.Max(pixels, v.HeightShare(box) * height);
+            var skeleton = r.RootBone ?? r.Transform;
+            tallest[skeleton] = MathF.Max(pixels, tallest.GetValueOrDefault(skeleton));
+        }
+        foreach (var r in renderers)
+        {
+            if (r.FarMesh is null) { r.SeenFar = false; continue; }
+            float pixels = tallest.GetValueOrDefault(r.RootBone ?? r.Transform, float.PositiveInfinity);
+            r.SeenFar = r.SeenFar ? pixels < NearAbovePixels : pixels < FarBelowPixels;
+        }
+        tallest.Clear();
     }
 
     void ApplyLights(RenderScene scene)
