@@ -23,6 +23,7 @@ public static class WindowHost
     public static int Run(WindowHostOptions options, Action<World> setup)
     {
         NativeHeap.LimitArenas(4);
+        NativeHeap.MapBlocksFrom(256 * 1024);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;

@@ -20,7 +20,7 @@ public static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int option, int value);
 
-    const int ArenaMax = -8; // M_ARENA_MAX
+    const int ArenaMax = -8, MmapThreshold = -3; // M_ARENA_MAX, M_MMAP_THRESHOLD
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
@@ -48,6 +48,17 @@ public static partial class NativeHeap
     public static void LimitArenas(int arenas)
     {
         if (available) MallOpt(ArenaMax, arenas);
+    }
+
+    /// <summary>
+    /// Blocks of <paramref name="bytes"/> and more get pages of their own, given back the moment they are freed.
+    /// glibc starts so at 128 KB but raises the bar to the size of every such block freed (up to 32 MB), after
+    /// which the renderer's big per-frame blocks come from the arenas and stay there as free space; a fixed
+    /// threshold keeps them out.
+    /// </summary>
+    public static void MapBlocksFrom(int bytes)
+    {
+        if (available) MallOpt(MmapThreshold, bytes);
     }
 
     static int trimming;

@@ -18,12 +18,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly List<DrawItem> draws = new();
     readonly List<(DrawItem item, float distance)> transparent = new();
     readonly List<(ViewVolume Volume, int PixelHeight)> volumes = new();
+    readonly List<SkinnedMeshRenderer> seen = new();
+    readonly HashSet<SkinnedMeshRenderer> unseen = new();
     readonly Dictionary<Transform, float> tallest = new();
 
     /// <summary>How tall (in pixels) an avatar shows when it switches to its far copy, and back.</summary>
     internal const float FarBelowPixels = 100f, NearAbovePixels = 120f;
-    readonly List<SkinnedMeshRenderer> seen = new();
-    readonly HashSet<SkinnedMeshRenderer> unseen = new();
 
     public RaylibRenderer(GpuResources gpu)
     {
