@@ -18,7 +18,7 @@ static class CrowdCheck
             camera.ClearColor = Color.FromHex("#101010");
             camera.Transform.Position = new Vector3(0f, 0.7f, -3f);
             camera.Transform.LookAt(new Vector3(0f, 0.7f, 0f));
-            var template = Template();
+            var template = Strips.Make(8, split: true);
             Console.WriteLine($"template {template.VertexCount} {template.AllIndices.Count()}");
             var poses = new[] { -0.7f, 0f, 0.7f }.Select(x => Pose(template, x)).ToList();
             // A fourth behind the camera: no camera sees it, so it is never skinned or sent.
@@ -74,47 +74,8 @@ static class CrowdCheck
         }
     }
 
-    // A strip of 8 rows, the lower half one sub-mesh and the upper half another.
-    static Mesh Template()
-    {
-        const int rows = 8;
-        var vertices = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var lower = new List<int>();
-        var upper = new List<int>();
-        for (int r = 0; r <= rows; r++)
-        {
-            float y = 1.4f * r / rows;
-            vertices.AddRange([new Vector3(-0.2f, y, 0), new Vector3(0.2f, y, 0)]);
-            uv.AddRange([new Vector2(0, r / (float)rows), new Vector2(1, r / (float)rows)]);
-            if (r == 0) continue;
-            int a = (r - 1) * 2;
-            (r <= rows / 2 ? lower : upper).AddRange([a, a + 2, a + 1, a + 1, a + 2, a + 3]);
-        }
-        var mesh = new Mesh("Strip") { Vertices = vertices.ToArray(), Uv = uv.ToArray() };
-        mesh.SetTriangles(lower.ToArray(), 0);
-        mesh.SetTriangles(upper.ToArray(), 1);
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
-    }
-
-    static SceneObject Pose(Mesh template, float x, float z = 0f)
-    {
-        var root = new SceneObject("Pose");
-        root.Transform.Position = new Vector3(x, 0, z);
-        var hips = new SceneObject("Hips");
-        hips.Transform.SetParent(root.Transform, keepWorldPose: false);
-        var body = new SceneObject("Body");
-        body.Transform.SetParent(root.Transform, keepWorldPose: false);
-        var skin = body.AddComponent<SkinnedMeshRenderer>();
-        skin.SharedMesh = template;
-        skin.Weights = new SkinWeights(Enumerable.Repeat(new BoneWeight(0, 0, 0, 0, 1, 0, 0, 0), template.VertexCount).ToArray());
-        skin.Bones = [hips.Transform];
-        skin.BindPoses = [Matrix4x4.Identity];
-        skin.SharedMaterials = [Part("#20E040", "#F08020"), Part("#2040F0", "#E02020")];
-        return root;
-    }
+    static SceneObject Pose(Mesh template, float x, float z = 0f) =>
+        Strips.Pose(template, new Vector3(x, 0, z), [Part("#20E040", "#F08020"), Part("#2040F0", "#E02020")]).Transform.Parent!.SceneObject;
 
     // Left half (U < 0.5) one colour, right half the other.
     static Material Part(string left, string right)

@@ -22,7 +22,7 @@ static class FarCheck
             back.TargetTexture = new RenderTexture(64, 64, "Back");
             back.Transform.Position = new Vector3(0f, 0.7f, 100f);
             back.Transform.LookAt(new Vector3(0f, 0.7f, 200f));
-            var (full, far) = (Strip(8), Strip(2));
+            var (full, far) = (Strips.Make(8), Strips.Make(2));
             Console.WriteLine($"strip {full.VertexCount} {far.VertexCount}");
             var near = Pose(full, far, new Vector3(-0.4f, 0f, 0f));
             var away = Pose(full, far, new Vector3(0f, 0f, 80f));
@@ -61,45 +61,12 @@ static class FarCheck
         }
     }
 
-    // A strip 1.4 m tall of the given rows, one sub-mesh.
-    static Mesh Strip(int rows)
-    {
-        var vertices = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var indices = new List<int>();
-        for (int r = 0; r <= rows; r++)
-        {
-            float y = 1.4f * r / rows;
-            vertices.AddRange([new Vector3(-0.2f, y, 0), new Vector3(0.2f, y, 0)]);
-            uv.AddRange([new Vector2(0, r / (float)rows), new Vector2(1, r / (float)rows)]);
-            if (r == 0) continue;
-            int a = (r - 1) * 2;
-            indices.AddRange([a, a + 2, a + 1, a + 1, a + 2, a + 3]);
-        }
-        var mesh = new Mesh("Strip" + rows) { Vertices = vertices.ToArray(), Uv = uv.ToArray(), Triangles = indices.ToArray() };
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
-    }
-
     static SkinnedMeshRenderer Pose(Mesh full, Mesh far, Vector3 at)
     {
-        var root = new SceneObject("Pose");
-        root.Transform.Position = at;
-        var hips = new SceneObject("Hips");
-        hips.Transform.SetParent(root.Transform, keepWorldPose: false);
-        var body = new SceneObject("Body");
-        body.Transform.SetParent(root.Transform, keepWorldPose: false);
-        var skin = body.AddComponent<SkinnedMeshRenderer>();
-        SkinWeights Weights(Mesh m) => new(Enumerable.Repeat(new BoneWeight(0, 0, 0, 0, 1, 0, 0, 0), m.VertexCount).ToArray());
-        skin.SharedMesh = full;
-        skin.Weights = Weights(full);
+        var skin = Strips.Pose(full, at, [new Material("Strip") { Color = Color.FromHex("#20E040"), Lit = false, DoubleSided = true }]);
         skin.FarMesh = far;
-        skin.FarWeights = Weights(far);
-        skin.Bones = [hips.Transform];
-        skin.RootBone = hips.Transform;
-        skin.BindPoses = [Matrix4x4.Identity];
-        skin.SharedMaterials = [new Material("Strip") { Color = Color.FromHex("#20E040"), Lit = false, DoubleSided = true }];
+        skin.FarWeights = Strips.OnHips(far);
+        skin.RootBone = skin.Bones[0];
         return skin;
     }
 }
