@@ -46,7 +46,7 @@ public static class AvatarModels
         var baseMesh = new MeshData();
         BodyMesh.Add(baseMesh, body, StockAvatars.ClothedBase, head: withHead);
         // The base body lives on the root node itself, so the root's direct children are exactly the armature
-        // and the four slots.
+        // and the four slots (and the body's far copy, which the engine folds into the body's renderer).
         glb.Skin(glb.Root, key + "_Base", baseMesh, rig, Far(() =>
         {
             var far = new MeshData();
