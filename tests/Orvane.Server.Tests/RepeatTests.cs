@@ -20,6 +20,15 @@ public sealed class RepeatTests(ServerFixture f) : IClassFixture<ServerFixture>
     static async Task<int> Balance(HttpClient http, TestUser user) =>
         (await ServerFixture.GetAsync(http, "users/UserTokenBalance", user)).Json.GetProperty("tokens").GetInt32();
 
+    /// <summary>The call fails on the connection (the server died under it). The client usually reports that as an
+    /// HttpRequestException, but a reset met while it reads the connection's peer comes out as the bare
+    /// SocketException.</summary>
+    static async Task LosesTheConnection(Func<Task> call)
+    {
+        var e = await Assert.ThrowsAnyAsync<Exception>(call);
+        Assert.True(e is HttpRequestException or System.Net.Sockets.SocketException or IOException, $"not a lost connection: {e}");
+    }
+
     static int Copies(Answer page, string text) =>
         page.Json.GetProperty("messages").EnumerateArray().Count(m => m.GetProperty("userMessage").GetString() == text);
 
@@ -61,13 +70,13 @@ public sealed class RepeatTests(ServerFixture f) : IClassFixture<ServerFixture>
             using var http = ServerFixture.NewClient(child.BaseUrl);
             (alice, bob) = (await ServerFixture.NewUserAsync(http, "Alice"), await ServerFixture.NewUserAsync(http, "Bob"));
             await ServerFixture.MakeFriendsAsync(http, alice, bob); // no request id: no kill
-            await Assert.ThrowsAnyAsync<HttpRequestException>(() => Gift(http, alice, bob, "gift-1"));
+            await LosesTheConnection(() => Gift(http, alice, bob, "gift-1"));
             Assert.Equal(128 + 9, await child.ExitedAsync()); // SIGKILL
         }
         await using (var child = await ChildServer.StartAsync(data, Content, dieAfterCommit))
         {
             using var http = ServerFixture.NewClient(child.BaseUrl);
-            await Assert.ThrowsAnyAsync<HttpRequestException>(() => Post(http, alice, "hello once", "post-1"));
+            await LosesTheConnection(() => Post(http, alice, "hello once", "post-1"));
             Assert.Equal(128 + 9, await child.ExitedAsync());
         }
 
