@@ -8,13 +8,19 @@ static class HeapCensus
 {
     public sealed record Row(string Type, long Count, long Bytes);
 
+    // The access library ships beside the runtime the process runs on.
+    static ClrRuntime Runtime(DataTarget target)
+    {
+        var clr = target.ClrVersions[0];
+        var dac = Path.Combine(Path.GetDirectoryName(clr.ModuleInfo.FileName)!, "libmscordaccore.so");
+        return File.Exists(dac) ? clr.CreateRuntime(dac, ignoreMismatch: true) : clr.CreateRuntime();
+    }
+
     /// <summary>Everything on the large-object heap now, reachable or not (garbage waits there for a full collection), by type.</summary>
     public static List<Row> LargeObjectHeap(int pid)
     {
         using var target = DataTarget.AttachToProcess(pid, suspend: true);
-        var clr = target.ClrVersions[0];
-        var dac = Path.Combine(Path.GetDirectoryName(clr.ModuleInfo.FileName)!, "libmscordaccore.so");
-        using var runtime = File.Exists(dac) ? clr.CreateRuntime(dac, ignoreMismatch: true) : clr.CreateRuntime();
+        using var runtime = Runtime(target);
         var byType = new Dictionary<string, (long Count, long Bytes)>();
         foreach (var segment in runtime.Heap.Segments.Where(g => g.Kind == GCSegmentKind.Large))
             foreach (var obj in segment.EnumerateObjects())
@@ -34,10 +40,7 @@ static class HeapCensus
     public static (long Total, List<Row> Top, List<Row> Strings, List<Row> Large) Take(int pid, int top)
     {
         using var target = DataTarget.AttachToProcess(pid, suspend: true);
-        var clr = target.ClrVersions[0];
-        // The access library ships beside the runtime the process runs on.
-        var dac = Path.Combine(Path.GetDirectoryName(clr.ModuleInfo.FileName)!, "libmscordaccore.so");
-        using var runtime = File.Exists(dac) ? clr.CreateRuntime(dac, ignoreMismatch: true) : clr.CreateRuntime();
+        using var runtime = Runtime(target);
         var heap = runtime.Heap;
         var live = new HashSet<ulong>();
         var stack = new Stack<ulong>();

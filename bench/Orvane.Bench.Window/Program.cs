@@ -129,7 +129,7 @@ async Task Memory()
     app.Frames();
     var resident = new List<double>();
     for (var until = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < until; Thread.Sleep(500))
-        resident.Add(ResidentMb(app.Process.Id));
+        resident.Add(StatusMb(File.ReadAllLines($"/proc/{app.Process.Id}/status"), "VmRSS"));
     var crowdFrames = app.Frames();
     resident.Sort();
     Console.WriteLine("App process memory (resident; private = anonymous pages), and the app's own account of it:");
@@ -176,8 +176,9 @@ void Shoot(string path)
 
 string? OptionText(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 
-static double ResidentMb(int pid) =>
-    long.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
+// A figure of a read of /proc/PID/status (kB there), in MB.
+static double StatusMb(string[] status, string key) =>
+    long.Parse(status.First(l => l.StartsWith(key + ":", StringComparison.Ordinal))
         .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
 
 string MemoryFigures(AppProcess app, string what)
@@ -186,7 +187,7 @@ string MemoryFigures(AppProcess app, string what)
     try { m = app.Ask("memory", "memory ", 15)["memory ".Length..].Split(" | "); }
     catch (TimeoutException) { m = ["–", "meshes –", "textures –", "gpu –", "skinned –"]; } // an older app has no report
     var status = File.ReadAllLines($"/proc/{app.Process.Id}/status");
-    string Kb(string key) => AppProcess.F(long.Parse(status.First(l => l.StartsWith(key + ":", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0);
+    string Kb(string key) => AppProcess.F(StatusMb(status, key));
     var malloc = m.Length > 5 ? m[5]["malloc ".Length..] : "–";
     if (m.Length > 6) Console.WriteLine($"Collector, {what}: {m[6]}");
     return $"| {what} | {Kb("VmRSS")} MB | {Kb("RssAnon")} MB | {m[0]} MB | {m[1]["meshes ".Length..]} | {m[2]["textures ".Length..]} | {m[3]["gpu ".Length..]} | {m[4]["skinned ".Length..]} | {malloc} |";

@@ -41,7 +41,7 @@ public sealed class Texture2D : EngineObject
     public bool DropPixelsOnceUploaded { get; set; }
 
     /// <summary>True while the pixels are held by the GPU copy alone.</summary>
-    public bool PixelsOnGpuOnly => onGpuOnly && cpuPixels is null;
+    public bool PixelsOnGpuOnly => onGpuOnly;
 
     /// <summary>The window host's read of a texture's GPU copy (bottom row first); set while it runs.</summary>
     internal static Func<Texture2D, byte[]?>? ReadGpuCopy { get; set; }
@@ -83,10 +83,16 @@ public sealed class Texture2D : EngineObject
     public static Texture2D FromRgbaTopDown(int width, int height, ReadOnlySpan<byte> rgbaTopDown)
     {
         var t = new Texture2D(width, height);
+        FlipRows(rgbaTopDown, t.pixels, width, height);
+        return t;
+    }
+
+    /// <summary>Copies RGBA rows in the opposite order (top row first to bottom row first, or back).</summary>
+    internal static void FlipRows(ReadOnlySpan<byte> from, Span<byte> into, int width, int height)
+    {
         int row = width * 4;
         for (int y = 0; y < height; y++)
-            rgbaTopDown.Slice((height - 1 - y) * row, row).CopyTo(t.pixels.AsSpan(y * row, row));
-        return t;
+            from.Slice((height - 1 - y) * row, row).CopyTo(into.Slice(y * row, row));
     }
 
     /// <summary>Pixels top row first (for encoders and GPU upload).</summary>
@@ -98,13 +104,7 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>Writes the pixels top row first into <paramref name="into"/> (at least Width × Height × 4 bytes).</summary>
-    public void CopyRgbaTopDown(Span<byte> into)
-    {
-        var source = pixels;
-        int row = Width * 4;
-        for (int y = 0; y < Height; y++)
-            source.AsSpan(y * row, row).CopyTo(into.Slice((Height - 1 - y) * row, row));
-    }
+    public void CopyRgbaTopDown(Span<byte> into) => FlipRows(pixels, into, Width, Height);
 
     public Color GetPixel(int x, int y)
     {

@@ -23,10 +23,11 @@ internal static class ModelBuilder
     {
         var objects = new SceneObject?[data.Nodes.Count];
         var far = FarCopies(data);
+        var farNodes = far.Values.ToHashSet();
         for (int i = 0; i < data.Nodes.Count; i++)
         {
             var node = data.Nodes[i];
-            if (far.ContainsValue(i)) continue; // becomes part of its mesh's renderer, not an object of its own
+            if (farNodes.Contains(i)) continue; // becomes part of its mesh's renderer, not an object of its own
             SceneObject o;
             if (!asTemplate) o = new SceneObject(node.Name);
             else if (i == 0) o = world.CreateTemplate(node.Name);

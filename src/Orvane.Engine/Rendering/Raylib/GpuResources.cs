@@ -141,11 +141,8 @@ internal sealed unsafe partial class GpuResources : IDisposable
         {
             if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8
                 || image.Width != texture.Width || image.Height != texture.Height) return null;
-            int row = texture.Width * 4;
-            var topDown = new ReadOnlySpan<byte>(image.Data, row * texture.Height);
-            var result = new byte[topDown.Length];
-            for (int y = 0; y < texture.Height; y++)
-                topDown.Slice((texture.Height - 1 - y) * row, row).CopyTo(result.AsSpan(y * row, row));
+            var result = new byte[texture.Width * texture.Height * 4];
+            Texture2D.FlipRows(new ReadOnlySpan<byte>(image.Data, result.Length), result, texture.Width, texture.Height);
             return result;
         }
         finally { Raylib.UnloadImage(image); }

@@ -60,18 +60,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         unseen.Clear();
         ApplyLights(scene);
 
-        foreach (var cam in cameras)
+        for (int i = 0; i < cameras.Count; i++)
         {
-            if (cam.TargetTexture is not { } rt) continue;
+            if (cameras[i].TargetTexture is not { } rt) continue;
             if (gpu.Target(rt, clearNew: true) is not { } target) continue;
             Raylib.BeginTextureMode(target);
-            DrawCamera(cam, rt.Width, rt.Height);
+            DrawCamera(cameras[i], rt.Width, rt.Height, volumes[i].Volume);
             Raylib.EndTextureMode();
         }
 
         Raylib.ClearBackground(ToRaylib(screenClear));
-        foreach (var cam in cameras)
-            if (cam.TargetTexture is null) DrawCamera(cam, screenWidth, screenHeight);
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is null) DrawCamera(cameras[i], screenWidth, screenHeight, volumes[i].Volume);
     }
 
     static ViewVolume Volume(Camera cam, int width, int height) => ViewVolume.Of(cam, height > 0 ? width / (float)height : 1f);
@@ -132,7 +132,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         shader.SetLight(AxisConversion.Direction(Vector3.Normalize(direction)), color, ambient);
     }
 
-    void DrawCamera(Camera cam, int width, int height)
+    void DrawCamera(Camera cam, int width, int height, ViewVolume volume)
     {
         switch (cam.ClearFlags)
         {
@@ -153,7 +153,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(AxisConversion.View(position, cam.Transform.Rotation));
 
         transparent.Clear();
-        var volume = Volume(cam, width, height);
         foreach (var d in draws)
         {
             if (d.Cull is { } box && !volume.MayShow(box)) continue;
